@@ -1,0 +1,171 @@
+using System.Numerics;
+using Kyto.Platform.Ui;
+using SkiaSharp;
+
+namespace Kyto.Platform.Rendering;
+
+/// <summary>
+/// State handed to graphics while the tree is drawn: the canvas already transformed into the
+/// current view's local space (y up, pivot at the origin) and the alpha of the panel groups above.
+/// </summary>
+public sealed class DrawContext
+{
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    public SKCanvas Canvas { get; }
+    /// <summary>Alpha of the panel groups above the view being drawn.</summary>
+    public float GroupAlpha { get; internal set; } = 1f;
+    /// <summary>Seconds of frame time, for animated shaders.</summary>
+    public float Time { get; init; }
+    /// <summary>Builds a material's shader for a picture; null when the material has none or it failed.</summary>
+    public Func<Material, SKImage, Color, float, SKShader?>? MaterialShader { get; init; }
+
+    public DrawContext(SKCanvas canvas) => Canvas = canvas;
+
+    /// <summary>Device pixels per local unit along x and y for the current transform.</summary>
+    public Vector2 DeviceScale()
+    {
+        var m = Canvas.TotalMatrix;
+        return new Vector2(MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY), MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY));
+    }
+
+    /// <summary>Turns the canvas so that (0,0) is the rect's top-left and y runs down, as pictures and text expect.</summary>
+    public void EnterPictureSpace(RectF rect)
+    {
+        Canvas.Translate(rect.X, rect.YMax);
+        Canvas.Scale(1, -1);
+    }
+
+    public SKPaint MakePaint(Color color, Material? material)
+    {
+        var c = color.WithAlpha(color.A * GroupAlpha);
+        var paint = new SKPaint { IsAntialias = true };
+        if (c != Color.White)
+            paint.ColorFilter = SKColorFilter.CreateBlendMode(c.ToSKColor(), SKBlendMode.Modulate);
+        paint.BlendMode = material?.Blend switch
+        {
+            BlendMode.Additive => SKBlendMode.Plus,
+            BlendMode.Multiply => SKBlendMode.Multiply,
+            BlendMode.Screen => SKBlendMode.Screen,
+            _ => SKBlendMode.SrcOver,
+        };
+        return paint;
+    }
+
+    public void DrawImage(Image image)
+    {
+        var sprite = image.Sprite;
+        var rect = image.PictureRect();
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var color = image.Color;
+        if (color.A * GroupAlpha <= 0.0005f) return;
+        if (image.Type == ImageType.Filled && image.FillAmount <= 0) return;
+
+        var scale = DeviceScale();
+        var canvas = Canvas;
+        canvas.Save();
+        EnterPictureSpace(rect);
+        using var paint = MakePaint(color, image.Material);
+
+        if (sprite == null)
+        {
+            canvas.DrawRect(0, 0, rect.Width, rect.Height, WithSolid(paint));
+            canvas.Restore();
+            return;
+        }
+
+        float rasterScale = image.Type is ImageType.Sliced or ImageType.Tiled
+            ? MathF.Max(scale.X, scale.Y) / MathF.Max(image.PixelsPerUnitMultiplier, 1e-3f)
+            : MathF.Max(scale.X * rect.Width / MathF.Max(sprite.Width, 1e-3f), scale.Y * rect.Height / MathF.Max(sprite.Height, 1e-3f));
+        var picture = sprite.Source.GetImage(MathF.Max(rasterScale, 1e-3f));
+        // The raster's own pixels per native pixel, so borders and tiles keep their reference size.
+        float k = picture.Width / MathF.Max(sprite.Width, 1e-3f);
+
+        if (image.Type == ImageType.Filled) ClipFill(image, rect);
+
+        SKShader? shader = image.Material != null && MaterialShader != null ? MaterialShader(image.Material, picture, color, Time) : null;
+        switch (image.Type)
+        {
+            case ImageType.Sliced when sprite.HasBorder:
+                DrawSliced(sprite, picture, rect, k / image.PixelsPerUnitMultiplier, paint);
+                break;
+            case ImageType.Tiled:
+                DrawTiled(picture, rect, k / image.PixelsPerUnitMultiplier, paint);
+                break;
+            default:
+                if (shader != null)
+                {
+                    canvas.Save();
+                    canvas.Scale(rect.Width / picture.Width, rect.Height / picture.Height);
+                    paint.Shader = shader;
+                    canvas.DrawRect(0, 0, picture.Width, picture.Height, paint);
+                    canvas.Restore();
+                }
+                else
+                {
+                    canvas.DrawImage(picture, new SKRect(0, 0, rect.Width, rect.Height), Sampling, paint);
+                }
+                break;
+        }
+        shader?.Dispose();
+        canvas.Restore();
+    }
+
+    private static SKPaint WithSolid(SKPaint paint)
+    {
+        paint.Color = SKColors.White;
+        return paint;
+    }
+
+    private void DrawSliced(Sprite sprite, SKImage picture, RectF rect, float k, SKPaint paint)
+    {
+        var b = sprite.Border * k;
+        var center = SKRectI.Create(
+            (int)MathF.Round(b.X), (int)MathF.Round(b.Y),
+            Math.Max(1, picture.Width - (int)MathF.Round(b.X + b.Z)),
+            Math.Max(1, picture.Height - (int)MathF.Round(b.Y + b.W)));
+        Canvas.Save();
+        Canvas.Scale(1 / k, 1 / k);
+        Canvas.DrawImageNinePatch(picture, center, new SKRect(0, 0, rect.Width * k, rect.Height * k), SKFilterMode.Linear, paint);
+        Canvas.Restore();
+    }
+
+    private void DrawTiled(SKImage picture, RectF rect, float k, SKPaint paint)
+    {
+        using var shader = picture.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Sampling, SKMatrix.CreateScale(1 / k, 1 / k));
+        paint.Shader = shader;
+        Canvas.DrawRect(0, 0, rect.Width, rect.Height, paint);
+        paint.Shader = null;
+    }
+
+    private void ClipFill(Image image, RectF rect)
+    {
+        float amount = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (amount >= 1f) return;
+        float w = rect.Width, h = rect.Height;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                Canvas.ClipRect(image.FillOrigin == 1 ? new SKRect(w * (1 - amount), 0, w, h) : new SKRect(0, 0, w * amount, h));
+                break;
+            case FillMethod.Vertical:
+                // Picture space runs down: origin 0 is the bottom edge.
+                Canvas.ClipRect(image.FillOrigin == 1 ? new SKRect(0, 0, w, h * amount) : new SKRect(0, h * (1 - amount), w, h));
+                break;
+            default:
+                float start = image.FillOrigin switch { 0 => 90f, 1 => 0f, 3 => 180f, _ => -90f };
+                float sweep = 360f * amount * (image.FillClockwise ? 1 : -1);
+                float r = MathF.Sqrt(w * w + h * h);
+                var oval = new SKRect(w / 2 - r, h / 2 - r, w / 2 + r, h / 2 + r);
+                using (var builder = new SKPathBuilder())
+                {
+                    builder.MoveTo(w / 2, h / 2);
+                    builder.ArcTo(oval, start, sweep, false);
+                    builder.Close();
+                    using var path = builder.Detach();
+                    Canvas.ClipPath(path, SKClipOperation.Intersect, true);
+                }
+                break;
+        }
+    }
+}

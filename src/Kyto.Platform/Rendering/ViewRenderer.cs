@@ -1,0 +1,98 @@
+using Kyto.Platform.Ui;
+using SkiaSharp;
+
+namespace Kyto.Platform.Rendering;
+
+/// <summary>
+/// Draws a stage's view tree onto a canvas: each view's 3D transform is projected
+/// orthographically, panel-group alpha multiplies down, soft masks clip their children.
+/// </summary>
+public sealed class ViewRenderer
+{
+    /// <summary>Builds a material's shader for a picture; set by whoever owns the shader library.</summary>
+    public Func<Material, SKImage, Color, float, SKShader?>? MaterialShader { get; set; }
+
+    /// <summary>Views drawn in the last frame (for benchmarks and diagnostics).</summary>
+    public int LastDrawnCount { get; private set; }
+
+    /// <summary>The canvas-to-device matrix: reference canvas (centre origin, y up) into window pixels.</summary>
+    public static SKMatrix DeviceMatrix(Viewport vp) => new(
+        vp.Scale, 0, vp.OffsetX + vp.ReferenceSize.X / 2 * vp.Scale,
+        0, -vp.Scale, vp.OffsetY + vp.ReferenceSize.Y / 2 * vp.Scale,
+        0, 0, 1);
+
+    public void Draw(Stage stage, SKCanvas canvas, float time)
+    {
+        var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader };
+        LastDrawnCount = 0;
+        var vp = stage.Viewport;
+        canvas.Save();
+        // Letterbox: nothing draws outside the canvas area.
+        canvas.ClipRect(SKRect.Create(vp.OffsetX, vp.WindowHeight - vp.OffsetY - vp.CanvasPixelSize.Y, vp.CanvasPixelSize.X, vp.CanvasPixelSize.Y));
+        var device = DeviceMatrix(vp);
+        foreach (var root in stage.Roots.ToArray())
+            DrawView(root, ctx, device, 1f);
+        canvas.Restore();
+    }
+
+    /// <summary>Draws one subtree whose parent space maps to the device through <paramref name="parentMatrix"/>.</summary>
+    public void DrawView(View view, DrawContext ctx, SKMatrix parentMatrix, float alpha)
+    {
+        if (!view.ActiveSelf) return;
+        var group = view.GetComponent<PanelGroup>();
+        if (group != null && group.Enabled)
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        if (alpha <= 0.001f) return;
+
+        var local = ToSkMatrix(view.LocalMatrix);
+        var matrix = parentMatrix.PreConcat(local);
+        if (MathF.Abs(matrix.ScaleX * matrix.ScaleY - matrix.SkewX * matrix.SkewY) < 1e-9f && view.ChildCount == 0) return;
+
+        var canvas = ctx.Canvas;
+        canvas.Save();
+        canvas.SetMatrix(matrix);
+        ctx.GroupAlpha = alpha;
+        LastDrawnCount++;
+        foreach (var c in view.Components)
+            if (c is Graphic g && g.Enabled)
+                g.Draw(ctx);
+
+        var mask = view.GetComponent<SoftMask>();
+        bool masked = mask != null && mask.Enabled && mask.MaskSprite != null && view.ChildCount > 0;
+        if (masked)
+        {
+            var r = view.LocalRect;
+            canvas.ClipRect(new SKRect(r.X, r.Y, r.XMax, r.YMax), SKClipOperation.Intersect, true);
+            canvas.SaveLayer();
+        }
+        foreach (var child in view.Children.ToArray())
+            DrawView(child, ctx, matrix, alpha);
+        if (masked)
+        {
+            ApplyMask(ctx, view, mask!, matrix);
+            canvas.Restore(); // composites the masked layer
+        }
+        canvas.Restore();
+    }
+
+    private static void ApplyMask(DrawContext ctx, View view, SoftMask mask, SKMatrix matrix)
+    {
+        var canvas = ctx.Canvas;
+        canvas.SetMatrix(matrix);
+        var rect = view.LocalRect;
+        var scale = ctx.DeviceScale();
+        var sprite = mask.MaskSprite!;
+        var picture = sprite.Source.GetImage(MathF.Max(scale.X * rect.Width / MathF.Max(sprite.Width, 1), scale.Y * rect.Height / MathF.Max(sprite.Height, 1)));
+        canvas.Save();
+        ctx.EnterPictureSpace(rect);
+        using var paint = new SKPaint { BlendMode = SKBlendMode.DstIn, IsAntialias = true };
+        canvas.DrawImage(picture, new SKRect(0, 0, rect.Width, rect.Height), new SKSamplingOptions(SKFilterMode.Linear), paint);
+        canvas.Restore();
+    }
+
+    /// <summary>The 2D part of a row-vector 3D matrix, after dropping depth (orthographic).</summary>
+    public static SKMatrix ToSkMatrix(System.Numerics.Matrix4x4 m) => new(
+        m.M11, m.M21, m.M41,
+        m.M12, m.M22, m.M42,
+        0, 0, 1);
+}

@@ -1,0 +1,19 @@
+using Kyto.Platform.Rendering;
+
+namespace Kyto.Platform.Ui;
+
+/// <summary>A component that draws into its view's rect and can catch touches there.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Whether a touch over this graphic stops at it.</summary>
+    public bool RaycastTarget { get; set; } = true;
+    /// <summary>Shared material; null draws the plain picture.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Draws in the view's local space (y up, pivot at the origin).</summary>
+    public abstract void Draw(DrawContext context);
+
+    /// <summary>Whether a point in the view's local space hits this graphic.</summary>
+    public virtual bool HitTest(System.Numerics.Vector2 localPoint) => View.LocalRect.Contains(localPoint);
+}

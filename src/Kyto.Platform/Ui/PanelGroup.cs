@@ -1,0 +1,14 @@
+namespace Kyto.Platform.Ui;
+
+/// <summary>
+/// Fades and gates a subtree: its alpha multiplies down the tree, and when not interactable or
+/// not blocking input the subtree takes no touches.
+/// </summary>
+public sealed class PanelGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksInput { get; set; } = true;
+    /// <summary>Stops the alpha and gating of groups above from reaching this subtree.</summary>
+    public bool IgnoreParentGroups { get; set; }
+}

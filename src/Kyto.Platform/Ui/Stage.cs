@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Kyto.Platform.Ui;
+
+/// <summary>Routes touches to the graphics of the views below it (one per canvas or nested canvas).</summary>
+public sealed class InputReceiver : Component { }
+
+/// <summary>
+/// The views on screen: root views (one per loaded view set, later ones on top) on a reference
+/// canvas scaled into the window. Runs component updates and answers hit tests.
+/// </summary>
+public sealed class Stage
+{
+    public static readonly Vector2 DefaultReferenceSize = new(1080, 1920);
+
+    private readonly List<View> roots = new();
+
+    public static Stage Current { get; set; } = new();
+
+    public Vector2 ReferenceSize { get; set; } = DefaultReferenceSize;
+    public IReadOnlyList<View> Roots => roots;
+    public Viewport Viewport { get; private set; } = Viewport.Fit(540, 960, DefaultReferenceSize);
+    public EventSystem Events { get; }
+
+    public Stage() => Events = new EventSystem(this);
+
+    public void SetWindowSize(int width, int height) => Viewport = Viewport.Fit(width, height, ReferenceSize);
+
+    public void AddRoot(View root)
+    {
+        if (root.Parent != null) throw new InvalidOperationException("Only a view without a parent can be a root.");
+        if (roots.Contains(root)) return;
+        roots.Add(root);
+        root.stage = this;
+    }
+
+    internal void RemoveRoot(View root)
+    {
+        if (roots.Remove(root)) root.stage = null;
+    }
+
+    public View? FindRoot(string name) => roots.FirstOrDefault(r => r.Name == name);
+
+    /// <summary>First view with this tag on any root, front to back by load order.</summary>
+    public View? FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+        {
+            var hit = r.FindWithTag(tag);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Runs Start (first time) and Update on every active behaviour, in tree order.</summary>
+    public void Update()
+    {
+        var behaviours = new List<Behaviour>();
+        foreach (var r in roots.ToArray())
+            Collect(r, behaviours);
+        foreach (var b in behaviours)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            if (!b.started)
+            {
+                b.started = true;
+                b.Start();
+                if (!b.IsActiveAndEnabled) continue;
+            }
+            b.Update();
+        }
+    }
+
+    private static void Collect(View v, List<Behaviour> into)
+    {
+        if (!v.ActiveSelf) return;
+        foreach (var c in v.Components)
+            if (c is Behaviour b && b.Enabled) into.Add(b);
+        foreach (var child in v.Children)
+            Collect(child, into);
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The front-most graphic that catches a touch at a canvas point, or null.</summary>
+    public Graphic? HitTest(Vector2 canvasPoint)
+    {
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(roots[i], canvasPoint, receiverOn: false, blocked: false);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a window point (origin bottom-left, window pixels) is over any element that catches touches.</summary>
+    public bool IsPointerOverUi(Vector2 screenPoint) => HitTest(Viewport.ScreenToCanvas(screenPoint)) != null;
+
+    private static Graphic? HitTest(View v, Vector2 canvasPoint, bool receiverOn, bool blocked)
+    {
+        if (!v.ActiveSelf) return null;
+        var receiver = v.GetComponent<InputReceiver>();
+        if (receiver != null) receiverOn = receiver.Enabled;
+        var group = v.GetComponent<PanelGroup>();
+        if (group != null && group.Enabled)
+        {
+            if (group.IgnoreParentGroups) blocked = false;
+            if (!group.Interactable || !group.BlocksInput || group.Alpha < 0.001f) blocked = true;
+        }
+        if (blocked || !receiverOn)
+        {
+            // A nested receiver or an ignoring group below can still take touches.
+            for (int i = v.ChildCount - 1; i >= 0; i--)
+            {
+                var hit = HitTest(v.GetChild(i), canvasPoint, receiverOn, blocked);
+                if (hit != null) return hit;
+            }
+            return null;
+        }
+        for (int i = v.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = HitTest(v.GetChild(i), canvasPoint, receiverOn, blocked);
+            if (hit != null) return hit;
+        }
+        foreach (var c in v.Components)
+        {
+            if (c is Graphic g && g.Enabled && g.RaycastTarget)
+            {
+                var local = v.CanvasToLocal(canvasPoint);
+                if (local != null && g.HitTest(local.Value)) return g;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>Where the reference canvas sits in the window: uniform scale, letterboxed and centred.</summary>
+public readonly record struct Viewport(int WindowWidth, int WindowHeight, float Scale, float OffsetX, float OffsetY, Vector2 ReferenceSize)
+{
+    public static Viewport Fit(int width, int height, Vector2 reference)
+    {
+        float scale = MathF.Min(width / reference.X, height / reference.Y);
+        return new Viewport(width, height, scale, (width - reference.X * scale) / 2, (height - reference.Y * scale) / 2, reference);
+    }
+
+    /// <summary>Window pixels with the origin at the bottom-left to canvas units (centre origin, y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen) =>
+        new((screen.X - OffsetX) / Scale - ReferenceSize.X / 2, (screen.Y - OffsetY) / Scale - ReferenceSize.Y / 2);
+
+    public Vector2 CanvasToScreen(Vector2 canvas) =>
+        new((canvas.X + ReferenceSize.X / 2) * Scale + OffsetX, (canvas.Y + ReferenceSize.Y / 2) * Scale + OffsetY);
+
+    /// <summary>Width and height of the canvas in window pixels.</summary>
+    public Vector2 CanvasPixelSize => ReferenceSize * Scale;
+}
