@@ -57,6 +57,12 @@ public sealed class ViewRenderer
             if (c is Graphic g && g.Enabled)
                 g.Draw(ctx);
 
+        var clip = view.GetComponent<RectMask>();
+        if (clip != null && clip.Enabled)
+        {
+            var r = view.LocalRect;
+            canvas.ClipRect(new SKRect(r.X, r.Y, r.XMax, r.YMax), SKClipOperation.Intersect, true);
+        }
         var mask = view.GetComponent<SoftMask>();
         bool masked = mask != null && mask.Enabled && mask.MaskSprite != null && view.ChildCount > 0;
         if (masked)
