@@ -35,6 +35,8 @@ public sealed class TouchInput
     public float MultiTapDistance { get; set; } = 24f;
 
     public int TouchCount => frame.Count;
+    /// <summary>Tap count of the most recent press.</summary>
+    public int LastTapCount => lastTapCount;
     public Touch GetTouch(int index) => frame[index];
     public IReadOnlyList<Touch> Touches => frame;
 

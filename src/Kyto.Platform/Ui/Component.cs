@@ -79,8 +79,7 @@ public abstract class Component
     internal void HandleDestroy()
     {
         OnDestroy();
-        Loop.FrameLoop.Current?.Routines.StopAll(this);
-        Loop.FrameLoop.Current?.Tweens.Cancel(this);
+        Loop.FrameLoop.CurrentOrNull?.StopAll(this);
     }
 
     /// <summary>Removes this component from its view.</summary>

@@ -107,21 +107,19 @@ public sealed class Stage
             if (group.IgnoreParentGroups) blocked = false;
             if (!group.Interactable || !group.BlocksInput || group.Alpha < 0.001f) blocked = true;
         }
-        if (blocked || !receiverOn)
+        // Children of a clipping view are only touchable inside its rect.
+        bool clipped = (v.GetComponent<RectMask>() is { Enabled: true } || v.GetComponent<SoftMask>() is { Enabled: true })
+            && (v.CanvasToLocal(canvasPoint) is not { } p || !v.LocalRect.Contains(p));
+        if (!clipped)
         {
-            // A nested receiver or an ignoring group below can still take touches.
+            // A nested receiver or a group that ignores its parents can take touches even under a blocked one.
             for (int i = v.ChildCount - 1; i >= 0; i--)
             {
                 var hit = HitTest(v.GetChild(i), canvasPoint, receiverOn, blocked);
                 if (hit != null) return hit;
             }
-            return null;
         }
-        for (int i = v.ChildCount - 1; i >= 0; i--)
-        {
-            var hit = HitTest(v.GetChild(i), canvasPoint, receiverOn, blocked);
-            if (hit != null) return hit;
-        }
+        if (blocked || !receiverOn) return null;
         foreach (var c in v.Components)
         {
             if (c is Graphic g && g.Enabled && g.RaycastTarget)

@@ -1,0 +1,274 @@
+using Kyto.Platform.Loop;
+using Kyto.Platform.Services;
+using Kyto.Platform.Ui;
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
+
+namespace Kyto.Platform.Hosting;
+
+/// <summary>
+/// The real window: SDL3 with a GL context and a Skia GPU surface (CPU raster into the window
+/// surface when GL is not available). Feeds mouse, finger, wheel, key and text events to the
+/// engine and paces frames to the target rate by waiting on events instead of spinning.
+/// </summary>
+public sealed unsafe class WindowHost : IDisposable
+{
+    private const uint GlRgba8 = 0x8058;
+
+    private SDL_Window* window;
+    private SDL_GLContextState* gl;
+    private GRContext? gpu;
+    private GRBackendRenderTarget? target;
+    private SKSurface? surface;
+    private int surfaceWidth, surfaceHeight;
+    private float pixelDensity = 1f;
+    private bool mouseDown;
+
+    public Engine Engine { get; }
+    public bool UsesGpu => gpu != null;
+    /// <summary>Frames drawn so far (the smoke test reads it).</summary>
+    public long FramesDrawn { get; private set; }
+    /// <summary>Runs after each frame is drawn, before it is shown (smoke tests read pixels here).</summary>
+    public Action<SKSurface>? AfterFrame { get; set; }
+
+    private WindowHost(Engine engine) => Engine = engine;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with SDL's reason when there is no display.</summary>
+    public static WindowHost Open(string title, int width, int height, bool allowGpu = true)
+    {
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+            throw new InvalidOperationException("Cannot start the windowing system: " + SDL_GetError());
+        var host = new WindowHost(new Engine(new RealClock(), width, height));
+        try
+        {
+            host.Create(title, width, height, allowGpu);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    private void Create(string title, int width, int height, bool allowGpu)
+    {
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (allowGpu)
+        {
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+            window = SDL_CreateWindow(title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_OPENGL);
+            if (window != null)
+            {
+                gl = SDL_GL_CreateContext(window);
+                if (gl != null && SDL_GL_MakeCurrent(window, gl))
+                {
+                    SDL_GL_SetSwapInterval(0);
+                    using var iface = GRGlInterface.Create(name => (IntPtr)SDL_GL_GetProcAddress(name));
+                    gpu = iface != null ? GRContext.CreateGl(iface) : null;
+                    // Large enough for the loaded artwork: thrashing re-uploads textures every frame.
+                    gpu?.SetResourceCacheLimit(512L * 1024 * 1024);
+                }
+                if (gpu == null)
+                {
+                    Log.Warn("GL is not available (" + SDL_GetError() + "); drawing on the CPU");
+                    if (gl != null) SDL_GL_DestroyContext(gl);
+                    gl = null;
+                    SDL_DestroyWindow(window);
+                    window = null;
+                }
+            }
+        }
+        if (window == null)
+            window = SDL_CreateWindow(title, width, height, flags);
+        if (window == null)
+            throw new InvalidOperationException("Cannot open a window: " + SDL_GetError());
+        SDL_SetWindowMinimumSize(window, 270, 480);
+        SDL_StartTextInput(window);
+        SDL_StopTextInput(window);
+        UpdateSize();
+    }
+
+    public void StartTextInput() => SDL_StartTextInput(window);
+    public void StopTextInput() => SDL_StopTextInput(window);
+    public static string? ReadClipboard() => SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
+
+    /// <summary>Runs frames until the window closes or the app asks to quit.</summary>
+    public void Run(Action? beforeFirstFrame = null)
+    {
+        Engine.MakeCurrent();
+        beforeFirstFrame?.Invoke();
+        bool running = true;
+        while (running && !Engine.QuitRequested)
+        {
+            running = Pump(wait: Engine.Loop.TimeUntilNextFrame());
+            if (!running) break;
+            if (Engine.Loop.TimeUntilNextFrame() > TimeSpan.Zero) continue;
+            DrawFrame();
+        }
+        Engine.Quit();
+    }
+
+    /// <summary>Draws one frame now (tests use this to step the real window).</summary>
+    public void DrawFrame()
+    {
+        var s = EnsureSurface();
+        Engine.RunFrame(s);
+        s.Flush();
+        AfterFrame?.Invoke(s);
+        Present();
+        FramesDrawn++;
+    }
+
+    /// <summary>Handles pending events, waiting up to <paramref name="wait"/> for one; false when the window closed.</summary>
+    public bool Pump(TimeSpan wait)
+    {
+        SDL_Event e;
+        int ms = (int)Math.Clamp(wait.TotalMilliseconds, 0, 1000);
+        bool got = ms > 0 ? SDL_WaitEventTimeout(&e, ms) : SDL_PollEvent(&e);
+        while (got)
+        {
+            if (!Handle(e)) return false;
+            got = SDL_PollEvent(&e);
+        }
+        return true;
+    }
+
+    private bool Handle(SDL_Event e)
+    {
+        switch ((SDL_EventType)e.type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT:
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                return false;
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                UpdateSize();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+            case SDL_EventType.SDL_EVENT_DID_ENTER_BACKGROUND:
+                Engine.Pause();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                if (mouseDown) { mouseDown = false; Engine.PointerCancel(0); }
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                if (e.button.button != 1 || e.button.which == SDL_TOUCH_MOUSEID) break;
+                mouseDown = true;
+                Engine.PointerDown(0, e.button.x * pixelDensity, e.button.y * pixelDensity, e.button.clicks);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                if (e.button.button != 1 || e.button.which == SDL_TOUCH_MOUSEID) break;
+                mouseDown = false;
+                Engine.PointerUp(0, e.button.x * pixelDensity, e.button.y * pixelDensity);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                if (e.motion.which == SDL_TOUCH_MOUSEID) break;
+                Engine.PointerMove(0, e.motion.x * pixelDensity, e.motion.y * pixelDensity);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                Engine.Wheel(e.wheel.mouse_x * pixelDensity, e.wheel.mouse_y * pixelDensity, e.wheel.x, e.wheel.y);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                Engine.PointerDown(FingerId(e.tfinger), e.tfinger.x * Engine.WindowWidth, e.tfinger.y * Engine.WindowHeight);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                Engine.PointerMove(FingerId(e.tfinger), e.tfinger.x * Engine.WindowWidth, e.tfinger.y * Engine.WindowHeight);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_UP:
+                Engine.PointerUp(FingerId(e.tfinger), e.tfinger.x * Engine.WindowWidth, e.tfinger.y * Engine.WindowHeight);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                Engine.PointerCancel(FingerId(e.tfinger));
+                break;
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                var key = MapKey(e.key.key, e.key.mod);
+                if (key != KeyCode.Unknown) Engine.Key(key);
+                break;
+            case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                var text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)e.text.text);
+                if (!string.IsNullOrEmpty(text)) Engine.Text(text);
+                break;
+        }
+        return true;
+    }
+
+    // Fingers get ids above the mouse's 0 so both can be down at once.
+    private static int FingerId(SDL_TouchFingerEvent f) => 1 + (int)((ulong)f.fingerID % 1000);
+
+    private static KeyCode MapKey(SDL_Keycode key, SDL_Keymod mod)
+    {
+        bool ctrl = (mod & SDL_Keymod.SDL_KMOD_CTRL) != 0 || (mod & SDL_Keymod.SDL_KMOD_GUI) != 0;
+        return key switch
+        {
+            SDL_Keycode.SDLK_BACKSPACE => KeyCode.Backspace,
+            SDL_Keycode.SDLK_DELETE => KeyCode.Delete,
+            SDL_Keycode.SDLK_LEFT => KeyCode.Left,
+            SDL_Keycode.SDLK_RIGHT => KeyCode.Right,
+            SDL_Keycode.SDLK_UP => KeyCode.Up,
+            SDL_Keycode.SDLK_DOWN => KeyCode.Down,
+            SDL_Keycode.SDLK_HOME => KeyCode.Home,
+            SDL_Keycode.SDLK_END => KeyCode.End,
+            SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => KeyCode.Enter,
+            SDL_Keycode.SDLK_ESCAPE => KeyCode.Escape,
+            SDL_Keycode.SDLK_TAB => KeyCode.Tab,
+            SDL_Keycode.SDLK_PASTE => KeyCode.Paste,
+            SDL_Keycode.SDLK_V when ctrl => KeyCode.Paste,
+            SDL_Keycode.SDLK_C when ctrl => KeyCode.Copy,
+            SDL_Keycode.SDLK_A when ctrl => KeyCode.SelectAll,
+            _ => KeyCode.Unknown,
+        };
+    }
+
+    private void UpdateSize()
+    {
+        int w, h;
+        SDL_GetWindowSizeInPixels(window, &w, &h);
+        pixelDensity = SDL_GetWindowPixelDensity(window);
+        if (pixelDensity <= 0) pixelDensity = 1;
+        Engine.Resize(w, h);
+    }
+
+    private SKSurface EnsureSurface()
+    {
+        int w = Engine.WindowWidth, h = Engine.WindowHeight;
+        if (gpu != null)
+        {
+            if (surface != null && w == surfaceWidth && h == surfaceHeight) return surface;
+            surface?.Dispose();
+            target?.Dispose();
+            target = new GRBackendRenderTarget(w, h, 0, 8, new GRGlFramebufferInfo(0, GlRgba8));
+            surface = SKSurface.Create(gpu, target, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888);
+            surfaceWidth = w;
+            surfaceHeight = h;
+            return surface;
+        }
+        var ws = SDL_GetWindowSurface(window);
+        if (ws == null) throw new InvalidOperationException("The window has no drawing surface: " + SDL_GetError());
+        // The window surface can move on resize, so wrap its pixels each frame.
+        surface?.Dispose();
+        var info = new SKImageInfo(ws->w, ws->h, SKColorType.Bgra8888, SKAlphaType.Premul);
+        surface = SKSurface.Create(info, ws->pixels, ws->pitch);
+        return surface;
+    }
+
+    private void Present()
+    {
+        if (gpu != null) SDL_GL_SwapWindow(window);
+        else SDL_UpdateWindowSurface(window);
+    }
+
+    public void Dispose()
+    {
+        surface?.Dispose();
+        target?.Dispose();
+        gpu?.Dispose();
+        if (gl != null) SDL_GL_DestroyContext(gl);
+        if (window != null) SDL_DestroyWindow(window);
+        surface = null; target = null; gpu = null; gl = null; window = null;
+        SDL_Quit();
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Text.Json;
+using Kyto.Platform.Rendering;
+using Kyto.Platform.Services;
+
+namespace Kyto.Platform.Ui;
+
+/// <summary>
+/// Builds a view tree from a JSON view definition (one root node with nested "children").
+/// Sprites, materials and app components are resolved through the hooks the caller gives.
+/// </summary>
+public sealed class ViewDefinitionReader
+{
+    public Func<string, Sprite?> Sprites { get; init; } = _ => null;
+    public Func<string, Material?> Materials { get; init; } = _ => null;
+    /// <summary>Makes an app component by class name; null when unknown.</summary>
+    public Func<string, Component?> Components { get; init; } = _ => null;
+
+    public View Read(string json, string source = "view definition")
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var pendingComponents = new List<(View, JsonElement)>();
+        var root = ReadNode(doc.RootElement, null, source, pendingComponents);
+        // App components come last so they find the whole tree in place when they wake.
+        foreach (var (view, list) in pendingComponents)
+            foreach (var c in list.EnumerateArray())
+            {
+                var type = c.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+                var component = Components(type);
+                if (component == null) { Log.Warn($"{source}: unknown component '{type}' on view '{view.Name}'"); continue; }
+                view.AddComponent(component);
+            }
+        return root;
+    }
+
+    private View ReadNode(JsonElement node, View? parent, string source, List<(View, JsonElement)> pending)
+    {
+        var view = new View(Str(node, "name") ?? "");
+        if (parent != null) view.SetParent(parent);
+        view.Tag = Str(node, "tag") ?? "";
+        if (node.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False) view.SetActive(false);
+
+        if (Bool(node, "stretch"))
+        {
+            view.AnchorMin = Vector2.Zero;
+            view.AnchorMax = Vector2.One;
+            view.SizeDelta = Vector2.Zero;
+        }
+        if (Vec2(node, "anchorMin") is { } amin) view.AnchorMin = amin;
+        if (Vec2(node, "anchorMax") is { } amax) view.AnchorMax = amax;
+        if (Vec2(node, "pivot") is { } pivot) view.Pivot = pivot;
+        if (Vec2(node, "pos") is { } pos) view.AnchoredPosition = pos;
+        if (Vec3(node, "rot") is { } rot) view.LocalEulerAngles = rot;
+        if (Vec3(node, "scale") is { } scale) view.LocalScale = scale;
+
+        Sprite? sprite = null;
+        if (node.TryGetProperty("image", out var img) && img.ValueKind == JsonValueKind.Object)
+        {
+            var image = view.AddComponent(new Image());
+            if (Str(img, "sprite") is { } spriteName)
+            {
+                sprite = Sprites(spriteName);
+                if (sprite == null) Log.Warn($"{source}: missing sprite '{spriteName}' on view '{view.Name}'");
+                image.Sprite = sprite;
+            }
+            if (Str(img, "color") is { } color)
+            {
+                if (Color.TryParseHex(color, out var c)) image.Color = c;
+                else Log.Warn($"{source}: bad colour '{color}' on view '{view.Name}'");
+            }
+            image.Type = Str(img, "type") switch
+            {
+                "sliced" => ImageType.Sliced,
+                "tiled" => ImageType.Tiled,
+                "filled" => ImageType.Filled,
+                _ => ImageType.Simple,
+            };
+            if (Str(img, "fill") is { } fill) image.FillMethod = fill == "horizontal" ? FillMethod.Horizontal : fill == "vertical" ? FillMethod.Vertical : FillMethod.Radial360;
+            image.RaycastTarget = img.TryGetProperty("raycast", out var rc) ? rc.ValueKind == JsonValueKind.True : false;
+            image.PreserveAspect = Bool(img, "preserveAspect");
+            if (Str(img, "material") is { } mat)
+            {
+                image.Material = Materials(mat);
+                if (image.Material == null) Log.Warn($"{source}: missing material '{mat}' on view '{view.Name}'");
+            }
+            if (img.TryGetProperty("native", out var native) && native.ValueKind == JsonValueKind.False) sprite = null;
+        }
+
+        if (Vec2(node, "size") is { } size) view.SizeDelta = size;
+        else if (!Bool(node, "stretch") && sprite != null) view.SetSize(sprite.NativeSize);
+
+        if (node.TryGetProperty("mask", out var mask) && mask.ValueKind == JsonValueKind.Object && Str(mask, "sprite") is { } maskSprite)
+        {
+            var sm = view.AddComponent(new SoftMask { MaskSprite = Sprites(maskSprite) });
+            if (sm.MaskSprite == null) Log.Warn($"{source}: missing mask sprite '{maskSprite}' on view '{view.Name}'");
+        }
+        if (node.TryGetProperty("group", out var group) && group.ValueKind == JsonValueKind.Object)
+        {
+            view.AddComponent(new PanelGroup
+            {
+                Alpha = group.TryGetProperty("alpha", out var a) ? a.GetSingle() : 1f,
+                Interactable = !group.TryGetProperty("interactable", out var i) || i.ValueKind != JsonValueKind.False,
+                BlocksInput = !group.TryGetProperty("blocksInput", out var b) || b.ValueKind != JsonValueKind.False,
+            });
+        }
+        if (Bool(node, "input")) view.AddComponent(new InputReceiver());
+
+        if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+            pending.Add((view, comps));
+        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            foreach (var child in children.EnumerateArray())
+                ReadNode(child, view, source, pending);
+        return view;
+    }
+
+    private static string? Str(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static bool Bool(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
+
+    private static Vector2? Vec2(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < 2) return null;
+        return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+    }
+
+    private static Vector3? Vec3(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < 2) return null;
+        return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v.GetArrayLength() > 2 ? v[2].GetSingle() : 0f);
+    }
+}
