@@ -1,0 +1,86 @@
+using SkiaSharp;
+
+namespace Kyto.Platform.Rendering;
+
+/// <summary>
+/// Draws a frame: clears to the background colour, draws the scene, then runs the full-screen
+/// passes in order. With passes the scene goes to an offscreen surface and the passes ping-pong
+/// between two offscreen surfaces (kept across frames), the last one writing to the target.
+/// </summary>
+public sealed class Camera : IDisposable
+{
+    SKSurface? first, second;
+    SKSizeI offscreenSize;
+    GRRecordingContext? offscreenContext;
+
+    public Color BackgroundColor { get; set; } = Color.Black;
+    /// <summary>Full-screen passes applied in order after the scene is drawn.</summary>
+    public List<Material> Passes { get; } = new();
+    /// <summary>Where pass shaders come from; the app's library when not set.</summary>
+    public ShaderLibrary? Shaders { get; set; }
+
+    public void Render(SKSurface surface, Action<SKCanvas> drawScene, float time)
+    {
+        var target = surface.Canvas;
+        if (Passes.Count == 0)
+        {
+            target.Clear(BackgroundColor.ToSKColorF());
+            drawScene(target);
+            return;
+        }
+
+        var bounds = target.DeviceClipBounds;
+        var size = new SKSizeI(Math.Max(1, bounds.Right), Math.Max(1, bounds.Bottom));
+        if (!EnsureOffscreen(surface.Context, size, Passes.Count > 1))
+        {
+            // Without offscreen surfaces the passes cannot run; still show the scene.
+            target.Clear(BackgroundColor.ToSKColorF());
+            drawScene(target);
+            return;
+        }
+
+        var shaders = Shaders ?? ShaderLibrary.Current;
+        var scene = first!.Canvas;
+        scene.Save();
+        scene.Clear(BackgroundColor.ToSKColorF());
+        drawScene(scene);
+        scene.RestoreToCount(1);
+
+        SKSurface source = first, spare = second ?? first;
+        for (int i = 0; i < Passes.Count; i++)
+        {
+            bool last = i == Passes.Count - 1;
+            var canvas = last ? target : spare.Canvas;
+            // Release the snapshot before its surface is drawn into again, or Skia copies it.
+            using (var frame = source.Snapshot())
+                shaders.DrawFullScreenPass(canvas, frame, Passes[i], time);
+            if (!last) (source, spare) = (spare, source);
+        }
+    }
+
+    bool EnsureOffscreen(GRRecordingContext? context, SKSizeI size, bool needSecond)
+    {
+        if (first != null && (offscreenSize != size || !ReferenceEquals(offscreenContext, context)))
+            DisposeSurfaces();
+        first ??= MakeSurface(context, size);
+        if (needSecond) second ??= MakeSurface(context, size);
+        offscreenSize = size;
+        offscreenContext = context;
+        return first != null && (!needSecond || second != null);
+    }
+
+    static SKSurface? MakeSurface(GRRecordingContext? context, SKSizeI size)
+    {
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        return context != null ? SKSurface.Create(context, false, info) : SKSurface.Create(info);
+    }
+
+    void DisposeSurfaces()
+    {
+        first?.Dispose();
+        second?.Dispose();
+        first = second = null;
+    }
+
+    public void Dispose() => DisposeSurfaces();
+}

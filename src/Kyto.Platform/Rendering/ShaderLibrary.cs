@@ -1,0 +1,189 @@
+using Kyto.Platform.Resources;
+using Kyto.Platform.Services;
+using SkiaSharp;
+
+namespace Kyto.Platform.Rendering;
+
+/// <summary>
+/// The named SkSL shaders of a folder, each compiled once. Image shaders get the picture as
+/// <c>uniform shader image</c> (sampled in the picture's own pixels) and, when they declare them,
+/// <c>float2 size</c>, <c>float time</c> and <c>half4 tint</c>; material parameters fill the
+/// uniforms of the same name, and each texture parameter <c>P</c> may also have <c>float2 P_size</c>.
+/// </summary>
+public sealed class ShaderLibrary
+{
+    public const string Extension = ".sksl";
+    public const string ImageChild = "image";
+
+    static readonly SKSamplingOptions Linear = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    readonly object gate = new();
+    readonly Dictionary<string, ShaderProgram?> programs = new(StringComparer.Ordinal);
+    readonly Lazy<SKImage> white = new(MakeWhite);
+
+    /// <summary>The app's shaders (those of <see cref="ResourceLibrary.Current"/>).</summary>
+    public static ShaderLibrary Current => ResourceLibrary.Current.Shaders;
+
+    public string Directory { get; }
+
+    public ShaderLibrary(string directory) => Directory = directory;
+
+    /// <summary>Names of the shader files present, sorted.</summary>
+    public IReadOnlyList<string> Names =>
+        System.IO.Directory.Exists(Directory)
+            ? System.IO.Directory.EnumerateFiles(Directory, "*" + Extension).Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal).ToList()
+            : [];
+
+    /// <summary>Compiles every shader now, so the first frame that needs one does not wait for the compiler.</summary>
+    public void Precompile()
+    {
+        foreach (var name in Names) Get(name);
+    }
+
+    /// <summary>The compiled shader, or null when it is missing or does not compile (logged once).</summary>
+    public ShaderProgram? Get(string name)
+    {
+        lock (gate)
+        {
+            if (programs.TryGetValue(name, out var known)) return known;
+            var program = Load(name);
+            programs[name] = program;
+            return program;
+        }
+    }
+
+    ShaderProgram? Load(string name)
+    {
+        if (!SpriteManifest.IsPlainName(name))
+        {
+            Log.Error($"shader '{name}': not a shader name");
+            return null;
+        }
+        var path = Path.Combine(Directory, name + Extension);
+        string source;
+        try
+        {
+            source = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"shader '{name}' not found: {path}");
+            return null;
+        }
+        var program = ShaderProgram.Compile(name, source, out var errors);
+        if (program == null)
+            Log.Error($"shader '{name}' does not compile ({path}): {errors!.Trim()}");
+        return program;
+    }
+
+    /// <summary>True when the material's shader applies the image colour itself (declares <c>tint</c>).</summary>
+    public bool UsesTint(Material m) => m.ShaderName != null && Get(m.ShaderName)?.Uniforms.ContainsKey("tint") == true;
+
+    /// <summary>
+    /// The material's shader over <paramref name="picture"/>, evaluated in the picture's pixel space
+    /// (0..width, 0..height, y down); <paramref name="pictureToLocal"/> maps that space onto the
+    /// canvas's local space. Null when the material has no shader or it is unusable: draw the plain picture.
+    /// The image colour reaches only the <c>tint</c> uniform; the caller applies it otherwise.
+    /// </summary>
+    public SKShader? MakeImageShader(Material m, SKImage picture, Color tint, float time, SKMatrix? pictureToLocal = null) =>
+        MakeShader(m, picture, tint, time, pictureToLocal ?? SKMatrix.Identity, SKShaderTileMode.Decal);
+
+    /// <summary>
+    /// Fills (0,0)-(frame size) of <paramref name="target"/> with the frame passed through the material.
+    /// A material without a usable shader passes the frame through unchanged; a non-normal blend
+    /// draws the effect over the frame with that blend.
+    /// </summary>
+    public void DrawFullScreenPass(SKCanvas target, SKImage frame, Material m, float time)
+    {
+        var rect = SKRect.Create(frame.Width, frame.Height);
+        using var shader = MakeShader(m, frame, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+        if (shader == null || m.Blend != BlendMode.Normal)
+            target.DrawImage(frame, rect, Linear, paint);
+        if (shader == null) return;
+        paint.Shader = shader;
+        paint.BlendMode = m.Blend == BlendMode.Normal ? SKBlendMode.Src : m.Blend.ToSKBlendMode();
+        target.DrawRect(rect, paint);
+    }
+
+    SKShader? MakeShader(Material m, SKImage picture, Color tint, float time, SKMatrix localMatrix, SKShaderTileMode imageTiling)
+    {
+        if (m.ShaderName == null) return null;
+        var program = Get(m.ShaderName);
+        if (program == null) return null;
+
+        var effect = program.Effect;
+        using var uniforms = new SKRuntimeEffectUniforms(effect);
+        foreach (var (name, uniform) in program.Uniforms)
+        {
+            var values = UniformValues(name, m, picture, tint, time);
+            if (values == null) continue; // stays zero
+            // Skia takes single values only in scalar form.
+            if (uniform.IsInt && uniform.Components == 1)
+                uniforms.Add(name, (int)MathF.Round(values[0]));
+            else if (uniform.Components == 1)
+                uniforms.Add(name, values[0]);
+            else if (uniform.IsInt)
+            {
+                var ints = new int[uniform.Components];
+                for (int i = 0; i < ints.Length && i < values.Length; i++) ints[i] = (int)MathF.Round(values[i]);
+                uniforms.Add(name, ints);
+            }
+            else
+            {
+                var floats = new float[uniform.Components];
+                Array.Copy(values, floats, Math.Min(values.Length, floats.Length));
+                uniforms.Add(name, floats);
+            }
+        }
+
+        using var children = new SKRuntimeEffectChildren(effect);
+        var made = new List<SKShader>(program.Children.Count);
+        try
+        {
+            foreach (var name in program.Children)
+            {
+                var child = name == ImageChild
+                    ? picture.ToShader(imageTiling, imageTiling, Linear)
+                    // Missing textures read as plain white, as a fresh material's would.
+                    : TextureImage(m, name).ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Linear);
+                made.Add(child);
+                children.Add(name, child);
+            }
+            return effect.ToShader(uniforms, children, localMatrix);
+        }
+        finally
+        {
+            foreach (var s in made) s.Dispose();
+        }
+    }
+
+    float[]? UniformValues(string name, Material m, SKImage picture, Color tint, float time)
+    {
+        switch (name)
+        {
+            case "size": return [picture.Width, picture.Height];
+            case "time": return [time];
+            case "tint": return [tint.R, tint.G, tint.B, tint.A];
+        }
+        if (m.Floats.TryGetValue(name, out var f)) return [f];
+        if (m.Colors.TryGetValue(name, out var c)) return [c.R, c.G, c.B, c.A];
+        if (m.Vectors.TryGetValue(name, out var v)) return [v.X, v.Y, v.Z, v.W];
+        if (name.EndsWith("_size", StringComparison.Ordinal) && m.Textures.ContainsKey(name[..^5]))
+        {
+            var image = TextureImage(m, name[..^5]);
+            return [image.Width, image.Height];
+        }
+        return null;
+    }
+
+    SKImage TextureImage(Material m, string name) =>
+        m.Textures.TryGetValue(name, out var sprite) ? sprite.Source.GetImage(1f) : white.Value;
+
+    static SKImage MakeWhite()
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(4, 4, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.White);
+        return surface.Snapshot();
+    }
+}

@@ -1,0 +1,108 @@
+using SkiaSharp;
+
+namespace Kyto.Platform.Resources;
+
+/// <summary>
+/// Rasterised pictures kept by least recent use, bounded by their total pixel bytes,
+/// so a long session does not keep every size of every picture it ever drew.
+/// </summary>
+public sealed class RasterCache
+{
+    public const long DefaultBudgetBytes = 256L << 20;
+
+    public static RasterCache Shared { get; } = new(DefaultBudgetBytes);
+
+    readonly object gate = new();
+    readonly Dictionary<(object Owner, int Bucket), LinkedListNode<Entry>> index = new();
+    readonly LinkedList<Entry> order = new(); // most recent first
+    long budget;
+    long used;
+
+    sealed record Entry((object Owner, int Bucket) Key, SKImage Image, long Bytes);
+
+    public RasterCache(long budgetBytes) => budget = budgetBytes;
+
+    /// <summary>The byte budget; lowering it drops the least recently used rasters at once.</summary>
+    public long BudgetBytes
+    {
+        get { lock (gate) return budget; }
+        set { lock (gate) { budget = Math.Max(0, value); Trim(null); } }
+    }
+
+    public long UsedBytes { get { lock (gate) return used; } }
+    public int Count { get { lock (gate) return index.Count; } }
+
+    public bool TryGet(object owner, int bucket, out SKImage image)
+    {
+        lock (gate)
+        {
+            if (index.TryGetValue((owner, bucket), out var node))
+            {
+                order.Remove(node);
+                order.AddFirst(node);
+                image = node.Value.Image;
+                return true;
+            }
+        }
+        image = null!;
+        return false;
+    }
+
+    /// <summary>Keeps <paramref name="image"/>; the newest raster stays even when it alone is over budget.</summary>
+    public void Add(object owner, int bucket, SKImage image)
+    {
+        var key = (owner, bucket);
+        long bytes = (long)image.Width * image.Height * Math.Max(1, image.Info.BytesPerPixel);
+        lock (gate)
+        {
+            if (index.Remove(key, out var old))
+            {
+                order.Remove(old);
+                used -= old.Value.Bytes;
+            }
+            var node = order.AddFirst(new Entry(key, image, bytes));
+            index[key] = node;
+            used += bytes;
+            Trim(node);
+        }
+    }
+
+    /// <summary>Forgets every raster of <paramref name="owner"/>.</summary>
+    public void Remove(object owner)
+    {
+        lock (gate)
+        {
+            for (var node = order.First; node != null;)
+            {
+                var next = node.Next;
+                if (ReferenceEquals(node.Value.Key.Owner, owner)) Drop(node);
+                node = next;
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        lock (gate)
+        {
+            index.Clear();
+            order.Clear();
+            used = 0;
+        }
+    }
+
+    void Trim(LinkedListNode<Entry>? keep)
+    {
+        while (used > budget && order.Last != null && order.Last != keep)
+            Drop(order.Last);
+    }
+
+    // Dropped images are not disposed here: a renderer on another thread may still be drawing
+    // the image it was handed this frame. The finaliser frees the pixels once nobody holds it.
+    void Drop(LinkedListNode<Entry> node)
+    {
+        order.Remove(node);
+        index.Remove(node.Value.Key);
+        used -= node.Value.Bytes;
+    }
+}

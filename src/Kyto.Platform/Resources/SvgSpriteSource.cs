@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Xml;
+using Kyto.Platform.Rendering;
+using Kyto.Platform.Services;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Kyto.Platform.Resources;
+
+/// <summary>
+/// A vector picture rasterised on demand at the scale it is shown. Scales are rounded up to steps
+/// of 2^(1/4) so nearby sizes share one raster (at most ~19 % more pixels than asked for), and the
+/// rasters live in a shared <see cref="RasterCache"/>. The file is parsed once, on first use.
+/// </summary>
+public sealed class SvgSpriteSource : ISpriteSource
+{
+    /// <summary>Steps per doubling of scale.</summary>
+    const int StepsPerOctave = 4;
+    const int MinBucket = -8 * StepsPerOctave;   // 1/256
+    const int MaxBucket = 6 * StepsPerOctave;    // 64x
+    /// <summary>Longest raster side; larger requests are drawn smaller rather than failing.</summary>
+    public const int MaxRasterSide = 8192;
+
+    readonly object gate = new();
+    readonly RasterCache cache;
+    SKSvg? svg;
+    bool failed;
+    SKImage? blank;
+
+    public string FilePath { get; }
+    /// <summary>Native size in reference pixels, from the root element's width and height (or its viewBox).</summary>
+    public float Width { get; }
+    public float Height { get; }
+
+    SvgSpriteSource(string filePath, float width, float height, RasterCache cache)
+    {
+        FilePath = filePath;
+        Width = width;
+        Height = height;
+        this.cache = cache;
+    }
+
+    /// <summary>Reads the picture's native size; null (logged) when the file is missing or has no usable size.</summary>
+    public static SvgSpriteSource? Open(string filePath, RasterCache? cache = null)
+    {
+        if (!File.Exists(filePath))
+        {
+            Log.Warn($"picture file missing: {filePath}");
+            return null;
+        }
+        if (!TryReadNativeSize(filePath, out float w, out float h))
+        {
+            Log.Warn($"picture has no usable width/height or viewBox: {filePath}");
+            return null;
+        }
+        return new SvgSpriteSource(filePath, w, h, cache ?? RasterCache.Shared);
+    }
+
+    /// <summary>The raster scale used for a requested scale: the next step up.</summary>
+    public static float BucketScale(float scale) => MathF.Pow(2f, Bucket(scale) / (float)StepsPerOctave);
+
+    static int Bucket(float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0) return 0;
+        // The small slack keeps exact steps (1, 2, 0.5) from rounding up a step.
+        int k = (int)MathF.Ceiling(MathF.Log2(scale) * StepsPerOctave - 1e-3f);
+        return Math.Clamp(k, MinBucket, MaxBucket);
+    }
+
+    public SKImage GetImage(float scale)
+    {
+        int bucket = Bucket(scale);
+        if (cache.TryGet(this, bucket, out var cached)) return cached;
+        lock (gate)
+        {
+            // Another thread may have drawn it while we waited.
+            if (cache.TryGet(this, bucket, out cached)) return cached;
+            var image = Rasterise(MathF.Pow(2f, bucket / (float)StepsPerOctave));
+            if (image == null) return Blank();
+            cache.Add(this, bucket, image);
+            return image;
+        }
+    }
+
+    SKImage? Rasterise(float scale)
+    {
+        var picture = Picture();
+        if (picture == null) return null;
+        float longest = MathF.Max(Width, Height) * scale;
+        if (longest > MaxRasterSide) scale *= MaxRasterSide / longest;
+        int w = Math.Max(1, (int)MathF.Ceiling(Width * scale - 1e-3f));
+        int h = Math.Max(1, (int)MathF.Ceiling(Height * scale - 1e-3f));
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (surface == null)
+        {
+            Log.Error($"cannot make a {w}x{h} raster for {FilePath}");
+            return null;
+        }
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        // Stretch the picture's own bounds onto the raster: the file's width/height box.
+        var bounds = picture.CullRect;
+        float pw = bounds.Width > 0 ? bounds.Width : Width, ph = bounds.Height > 0 ? bounds.Height : Height;
+        canvas.Scale(w / pw, h / ph);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture);
+        return surface.Snapshot();
+    }
+
+    SKPicture? Picture()
+    {
+        if (svg != null) return svg.Picture;
+        if (failed) return null;
+        try
+        {
+            var loaded = new SKSvg();
+            if (loaded.Load(FilePath) == null)
+                throw new InvalidDataException("no picture");
+            svg = loaded;
+            return svg.Picture;
+        }
+        catch (Exception e)
+        {
+            failed = true;
+            Log.Error($"cannot read picture {FilePath}: {e.Message}");
+            return null;
+        }
+    }
+
+    // An unreadable picture still answers, at its native size, so layout stays put.
+    SKImage Blank()
+    {
+        if (blank != null) return blank;
+        int w = Math.Clamp((int)MathF.Ceiling(Width), 1, MaxRasterSide), h = Math.Clamp((int)MathF.Ceiling(Height), 1, MaxRasterSide);
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        return blank = surface.Snapshot();
+    }
+
+    /// <summary>Width and height of the root svg element in pixels, falling back to its viewBox.</summary>
+    public static bool TryReadNativeSize(string filePath, out float width, out float height)
+    {
+        width = height = 0;
+        try
+        {
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+            using var reader = XmlReader.Create(filePath, settings);
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element) continue;
+                if (reader.LocalName != "svg") return false;
+                bool hasW = TryParseLength(reader.GetAttribute("width"), out width);
+                bool hasH = TryParseLength(reader.GetAttribute("height"), out height);
+                if (hasW && hasH) return true;
+                if (!TryParseViewBox(reader.GetAttribute("viewBox"), out float vw, out float vh)) return false;
+                // One given dimension keeps the viewBox's aspect.
+                if (hasW) height = width * vh / vw;
+                else if (hasH) width = height * vw / vh;
+                else { width = vw; height = vh; }
+                return true;
+            }
+        }
+        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"cannot read picture header {filePath}: {e.Message}");
+        }
+        return false;
+    }
+
+    static bool TryParseLength(string? text, out float pixels)
+    {
+        pixels = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var s = text.Trim();
+        float unit = 1;
+        foreach (var (suffix, factor) in Units)
+        {
+            if (s.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+            {
+                s = s[..^suffix.Length].TrimEnd();
+                unit = factor;
+                break;
+            }
+        }
+        if (s.EndsWith('%')) return false;
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) return false;
+        pixels = v * unit;
+        return float.IsFinite(pixels) && pixels > 0;
+    }
+
+    static readonly (string Suffix, float Factor)[] Units =
+        [("px", 1f), ("pt", 96f / 72f), ("pc", 16f), ("in", 96f), ("cm", 96f / 2.54f), ("mm", 96f / 25.4f)];
+
+    static bool TryParseViewBox(string? text, out float w, out float h)
+    {
+        w = h = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var parts = text.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 4) return false;
+        if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out w)) return false;
+        if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out h)) return false;
+        return float.IsFinite(w) && float.IsFinite(h) && w > 0 && h > 0;
+    }
+}
