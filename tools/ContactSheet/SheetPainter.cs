@@ -49,8 +49,9 @@ public static class SheetPainter
 
     static void DrawChecker(SKCanvas canvas, SKRect r)
     {
-        using var light = new SKPaint { Color = new SKColor(0xee, 0xee, 0xee) };
-        using var dark = new SKPaint { Color = new SKColor(0xc8, 0xc8, 0xc8) };
+        // mid-grey so white interface art stays visible
+        using var light = new SKPaint { Color = new SKColor(0xb4, 0xb0, 0xb8) };
+        using var dark = new SKPaint { Color = new SKColor(0x98, 0x94, 0x9c) };
         canvas.DrawRect(r, light);
         const int sq = 10;
         for (float yy = r.Top; yy < r.Bottom; yy += sq)
