@@ -44,6 +44,8 @@ public sealed class Engine
         ViewSets = new ViewSets(Stage);
         Resize(windowWidth, windowHeight);
         Loop.Add(Stage.Update);
+        Renderer.MaterialShader = (material, picture, tint, time) =>
+            Resources.ResourceLibrary.Current.Shaders.MakeImageShader(material, picture, tint, time);
     }
 
     /// <summary>Points the platform's shared entry points (current loop, stage, input, view sets) at this engine.</summary>

@@ -1,0 +1,49 @@
+using Kyto.Platform.Hosting;
+using Kyto.Platform.Prefs;
+using Kyto.Platform.Resources;
+using Kyto.Platform.Services;
+using Kyto.Platform.Ui;
+
+namespace Kyto.shell;
+
+/// <summary>Start-up shared by the window and the headless driver: stores, resources, view sets, the face.</summary>
+public static class KytoApp
+{
+    public const string FaceViewSet = "face";
+
+    /// <summary>Where the view definitions are: beside the binaries, or the source folder when run from a build tree.</summary>
+    public static string ViewsFolder()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "views");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "src", "Kyto", "views");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return beside;
+    }
+
+    /// <summary>Opens the app's stores and shows the face. <paramref name="openStore"/> false keeps an in-memory store (tests).</summary>
+    public static void Boot(Engine engine, bool openStore = true)
+    {
+        engine.MakeCurrent();
+        if (openStore)
+        {
+            Directory.CreateDirectory(DataPaths.DataDir);
+            PreferenceStore.Shared = PreferenceStore.Open(Path.Combine(DataPaths.DataDir, "prefs.db"));
+        }
+        var resources = ResourceLibrary.Current;
+        engine.ViewSets.DefinitionFolder = ViewsFolder();
+        engine.ViewSets.Reader = new ViewDefinitionReader
+        {
+            Sprites = resources.LoadSprite,
+            Materials = resources.LoadMaterial,
+            Components = AppComponents.Create,
+        };
+        // Saved state survives the app being closed or sent away.
+        engine.OnPause.Add(() => PreferenceStore.Shared.Save());
+        if (engine.ViewSets.LoadNow(FaceViewSet) == null)
+            Log.Error("the face view could not be loaded");
+    }
+}
