@@ -22,8 +22,8 @@ public sealed class Engine
     public TouchInput Touches { get; }
     public ViewSets ViewSets { get; }
     public ViewRenderer Renderer { get; } = new();
-    /// <summary>Clears the frame before the views draw (the portrait camera's background).</summary>
-    public Color ClearColor { get; set; } = Color.Black;
+    /// <summary>The portrait camera: background colour and full-screen passes.</summary>
+    public Camera Camera { get; } = new();
     /// <summary>Draws the stage into the frame; replaced by whoever adds full-screen passes.</summary>
     public Action<SKSurface, Engine>? FrameRenderer { get; set; }
 
@@ -46,6 +46,7 @@ public sealed class Engine
         Loop.Add(Stage.Update);
         Renderer.MaterialShader = (material, picture, tint, time) =>
             Resources.ResourceLibrary.Current.Shaders.MakeImageShader(material, picture, tint, time);
+        Renderer.MaterialUsesTint = material => Resources.ResourceLibrary.Current.Shaders.UsesTint(material);
     }
 
     /// <summary>Points the platform's shared entry points (current loop, stage, input, view sets) at this engine.</summary>
@@ -102,8 +103,9 @@ public sealed class Engine
     public void Render(SKSurface surface)
     {
         if (FrameRenderer != null) { FrameRenderer(surface, this); return; }
-        surface.Canvas.Clear(ClearColor.ToSKColor());
-        Renderer.Draw(Stage, surface.Canvas, Loop.Time.Time);
+        Camera.Shaders ??= Resources.ResourceLibrary.Current.Shaders;
+        float time = Loop.Time.Time;
+        Camera.Render(surface, canvas => Renderer.Draw(Stage, canvas, time), time);
     }
 
     private void DrainInput()

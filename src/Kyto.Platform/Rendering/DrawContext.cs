@@ -19,6 +19,7 @@ public sealed class DrawContext
     public float Time { get; init; }
     /// <summary>Builds a material's shader for a picture; null when the material has none or it failed.</summary>
     public Func<Material, SKImage, Color, float, SKShader?>? MaterialShader { get; init; }
+    public Func<Material, bool>? MaterialUsesTint { get; init; }
 
     public DrawContext(SKCanvas canvas) => Canvas = canvas;
 
@@ -95,6 +96,11 @@ public sealed class DrawContext
             default:
                 if (shader != null)
                 {
+                    if (MaterialUsesTint?.Invoke(image.Material!) == true)
+                    {
+                        paint.ColorFilter = null;
+                        paint.Color = SKColors.White.WithAlpha(Color.ToByte(GroupAlpha));
+                    }
                     canvas.Save();
                     canvas.Scale(rect.Width / picture.Width, rect.Height / picture.Height);
                     paint.Shader = shader;

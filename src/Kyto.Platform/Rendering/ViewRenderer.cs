@@ -11,6 +11,8 @@ public sealed class ViewRenderer
 {
     /// <summary>Builds a material's shader for a picture; set by whoever owns the shader library.</summary>
     public Func<Material, SKImage, Color, float, SKShader?>? MaterialShader { get; set; }
+    /// <summary>Whether a material's shader applies the image colour itself (so the plain tint is skipped).</summary>
+    public Func<Material, bool>? MaterialUsesTint { get; set; }
 
     /// <summary>Views drawn in the last frame (for benchmarks and diagnostics).</summary>
     public int LastDrawnCount { get; private set; }
@@ -23,7 +25,7 @@ public sealed class ViewRenderer
 
     public void Draw(Stage stage, SKCanvas canvas, float time)
     {
-        var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader };
+        var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader, MaterialUsesTint = MaterialUsesTint };
         LastDrawnCount = 0;
         var vp = stage.Viewport;
         canvas.Save();

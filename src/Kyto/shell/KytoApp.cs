@@ -34,6 +34,8 @@ public static class KytoApp
             PreferenceStore.Shared = PreferenceStore.Open(Path.Combine(DataPaths.DataDir, "prefs.db"));
         }
         var resources = ResourceLibrary.Current;
+        // First use of an effect costs a compile; do them all before the first frame.
+        resources.Shaders.Precompile();
         engine.ViewSets.DefinitionFolder = ViewsFolder();
         engine.ViewSets.Reader = new ViewDefinitionReader
         {
