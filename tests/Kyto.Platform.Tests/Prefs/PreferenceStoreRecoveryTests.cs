@@ -47,13 +47,7 @@ public class PreferenceStoreRecoveryTests : IDisposable
     [Fact]
     public void DatabaseOfAnotherShapeIsMovedAside()
     {
-        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
-        {
-            other.Open();
-            using var command = other.CreateCommand();
-            command.CommandText = "CREATE TABLE prefs (name TEXT, data BLOB)";
-            command.ExecuteNonQuery();
-        }
+        RunSql("CREATE TABLE prefs (name TEXT, data BLOB)");
 
         AssertRecoversFresh(expectedAside: null);
     }
@@ -90,6 +84,38 @@ public class PreferenceStoreRecoveryTests : IDisposable
         Assert.Equal(DbPath + ".corrupt-20240101-000000-2", moved);
         Assert.Equal("older", File.ReadAllText(DbPath + ".corrupt-20240101-000000"));
         Assert.False(File.Exists(DbPath));
+    }
+
+    [Fact]
+    public void FailedSaveIsLoggedAndKeptForTheNextSave()
+    {
+        using var store = PreferenceStore.Open(DbPath);
+        store.SetInt("kept", 1);
+        store.Save();
+        // Another connection pulls the table away, so the next commit cannot be written.
+        RunSql("DROP TABLE prefs");
+
+        store.SetInt("pending", 2);
+        store.DeleteKey("kept");
+        store.Save();
+        Assert.Contains(Log.Recent, line => line.Contains("ERROR") && line.Contains("saving") && line.Contains(DbPath));
+        Assert.Equal(2, store.GetInt("pending"));
+
+        RunSql("CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+        RunSql("INSERT INTO prefs VALUES ('kept', 1, 1)");
+        store.Save();
+        using var other = PreferenceStore.Open(DbPath);
+        Assert.Equal(new[] { "pending" }, other.Keys);
+        Assert.Equal(2, other.GetInt("pending"));
+    }
+
+    void RunSql(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     [Fact]
