@@ -79,11 +79,32 @@ COMMON = {
 }
 
 
-def is_cjk(c):
+def is_hangul(o):
+    return (0x1100 <= o <= 0x11FF or 0x3130 <= o <= 0x318F or 0xA960 <= o <= 0xA97F
+            or 0xAC00 <= o <= 0xD7FF or 0xFFA0 <= o <= 0xFFDC)
+
+
+def is_kana(o):
+    return 0x3040 <= o <= 0x30FF or 0x31F0 <= o <= 0x31FF or 0xFF65 <= o <= 0xFF9F
+
+
+def is_cjk(o):
+    return (0x2E80 <= o <= 0x9FFF or 0xF900 <= o <= 0xFAFF or 0xFE30 <= o <= 0xFE4F
+            or 0xFF00 <= o <= 0xFFEF or is_hangul(o))
+
+
+def belongs(region, c):
+    """Hangul goes only to the Korean font and kana only to the Japanese one, so a run of
+    Korean or Japanese text is not split between two fonts; ideographs and punctuation go to
+    the Chinese and Japanese fonts."""
     o = ord(c)
-    return (0x1100 <= o <= 0x11FF or 0x2E80 <= o <= 0x9FFF or 0xA960 <= o <= 0xA97F
-            or 0xAC00 <= o <= 0xD7FF or 0xF900 <= o <= 0xFAFF or 0xFE30 <= o <= 0xFE4F
-            or 0xFF00 <= o <= 0xFFEF)
+    if not is_cjk(o):
+        return False
+    if is_hangul(o):
+        return region == "KR"
+    if is_kana(o):
+        return region == "JP"
+    return region in ("SC", "JP")
 
 
 def write_licence(target, copyright_file, font_notice):
@@ -112,9 +133,9 @@ def main():
     write_licence(os.path.join(OUT, "OFL-NotoSans.txt"), NOTO_COPYRIGHT,
                   copyright_notice(os.path.join(NOTO, "NotoSans-Regular.ttf")))
 
-    used = {c for c in table_characters() if is_cjk(c)}
+    used = table_characters()
     for region, face in CJK_FACES.items():
-        chars = sorted(used | SHARED | COMMON[region])
+        chars = sorted({c for c in used if belongs(region, c)} | SHARED | COMMON[region])
         text_file = os.path.join(OUT, f".chars-{region}.txt")
         with open(text_file, "w", encoding="utf-8") as f:
             f.write("".join(chars))
