@@ -28,7 +28,7 @@ public sealed class FontCatalog
     /// <summary>The first family's regular face: the face of last resort.</summary>
     public SKTypeface Primary { get; }
 
-    /// <summary>Family names in their default order (for diagnostics).</summary>
+    /// <summary>The families, by the file-name key the manifest uses, in their default order (for diagnostics).</summary>
     public IReadOnlyList<string> FamilyNames => families.Select(f => f.Name).ToArray();
 
     /// <summary>

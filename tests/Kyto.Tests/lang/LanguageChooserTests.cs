@@ -49,4 +49,28 @@ public class LanguageChooserTests
         LanguageChooser.Store(store, new[] { "ko" });
         Assert.Equal(7, store.GetInt("Lang"));
     }
+
+    [Fact]
+    public void SetLanguage_stores_the_device_language_in_the_app_store()
+    {
+        var previousStore = PreferenceStore.Shared;
+        string? previousOverride = Environment.GetEnvironmentVariable("KYTO_LANG");
+        using var store = PreferenceStore.OpenInMemory();
+        try
+        {
+            PreferenceStore.Shared = store;
+            Environment.SetEnvironmentVariable("KYTO_LANG", "ja_JP");
+            KytoLang.SetLanguage();
+            Assert.Equal(2, store.GetInt("Lang"));
+
+            Environment.SetEnvironmentVariable("KYTO_LANG", "pt-BR");
+            KytoLang.SetLanguage();
+            Assert.Equal(0, store.GetInt("Lang", -1));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("KYTO_LANG", previousOverride);
+            PreferenceStore.Shared = previousStore;
+        }
+    }
 }
