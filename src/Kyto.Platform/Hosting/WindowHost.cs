@@ -66,7 +66,8 @@ public sealed unsafe class WindowHost : IDisposable
                 if (gl != null && SDL_GL_MakeCurrent(window, gl))
                 {
                     SDL_GL_SetSwapInterval(0);
-                    using var iface = GRGlInterface.Create(name => (IntPtr)SDL_GL_GetProcAddress(name));
+                    // Skia finds the current context's GL entry points itself; routing them through a managed callback crashes.
+                    using var iface = GRGlInterface.Create();
                     gpu = iface != null ? GRContext.CreateGl(iface) : null;
                     // Large enough for the loaded artwork: thrashing re-uploads textures every frame.
                     gpu?.SetResourceCacheLimit(512L * 1024 * 1024);

@@ -1,0 +1,21 @@
+using BenchmarkDotNet.Running;
+
+namespace Kyto.Bench;
+
+public static class Program
+{
+    public static void Main(string[] args)
+    {
+        // A quick look without the harness: draw one GL frame of the tree benchmark.
+        if (args is ["--check-gl"])
+        {
+            var b = new ViewTreeDrawBenchmarks { Backend = "gl" };
+            b.Setup();
+            b.SixtyTurnedTintedImages();
+            b.Cleanup();
+            Console.WriteLine("gl ok");
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+}
