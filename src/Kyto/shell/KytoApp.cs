@@ -11,6 +11,9 @@ public static class KytoApp
 {
     public const string FaceViewSet = "face";
 
+    /// <summary>The running engine (the portrait camera, view sets, loop) for app code that needs it.</summary>
+    public static Engine? Engine { get; private set; }
+
     /// <summary>Where the view definitions are: beside the binaries, or the source folder when run from a build tree.</summary>
     public static string ViewsFolder()
     {
@@ -28,6 +31,7 @@ public static class KytoApp
     public static void Boot(Engine engine, bool openStore = true)
     {
         engine.MakeCurrent();
+        Engine = engine;
         if (openStore)
         {
             Directory.CreateDirectory(DataPaths.DataDir);
