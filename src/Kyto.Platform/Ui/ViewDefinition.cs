@@ -15,6 +15,8 @@ public sealed class ViewDefinitionReader
     public Func<string, Material?> Materials { get; init; } = _ => null;
     /// <summary>Makes an app component by class name; null when unknown.</summary>
     public Func<string, Component?> Components { get; init; } = _ => null;
+    /// <summary>The JSON of a shared part named by an "include" node; null when there is none.</summary>
+    public Func<string, string?> Includes { get; init; } = _ => null;
 
     public View Read(string json, string source = "view definition")
     {
@@ -33,8 +35,10 @@ public sealed class ViewDefinitionReader
         return root;
     }
 
-    private View ReadNode(JsonElement node, View? parent, string source, List<(View, JsonElement)> pending)
+    private View ReadNode(JsonElement node, View? parent, string source, List<(View, JsonElement)> pending, int depth = 0)
     {
+        if (Str(node, "include") is { } include)
+            return ReadInclude(node, include, parent, source, pending, depth);
         var view = new View(Str(node, "name") ?? "");
         if (parent != null) view.SetParent(parent);
         view.Tag = Str(node, "tag") ?? "";
@@ -109,7 +113,29 @@ public sealed class ViewDefinitionReader
             pending.Add((view, comps));
         if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             foreach (var child in children.EnumerateArray())
-                ReadNode(child, view, source, pending);
+                ReadNode(child, view, source, pending, depth);
+        return view;
+    }
+
+    // A node {"include": "part", ...} is the part's tree, with the node's own place and name laid over it.
+    private View ReadInclude(JsonElement node, string include, View? parent, string source, List<(View, JsonElement)> pending, int depth)
+    {
+        if (depth > 8) throw new FormatException($"{source}: includes nested too deep at '{include}'");
+        var json = Includes(include) ?? throw new FormatException($"{source}: included part '{include}' not found");
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        // The part's elements must outlive this document: clone before reading.
+        var view = ReadNode(doc.RootElement.Clone(), parent, include, pending, depth + 1);
+        if (Str(node, "name") is { } name) view.Name = name;
+        if (Str(node, "tag") is { } tag) view.Tag = tag;
+        if (node.TryGetProperty("active", out var active)) view.SetActive(active.ValueKind != JsonValueKind.False);
+        if (Bool(node, "stretch")) { view.AnchorMin = Vector2.Zero; view.AnchorMax = Vector2.One; view.SizeDelta = Vector2.Zero; }
+        if (Vec2(node, "anchorMin") is { } amin) view.AnchorMin = amin;
+        if (Vec2(node, "anchorMax") is { } amax) view.AnchorMax = amax;
+        if (Vec2(node, "pivot") is { } pivot) view.Pivot = pivot;
+        if (Vec2(node, "pos") is { } pos) view.AnchoredPosition = pos;
+        if (Vec2(node, "size") is { } size) view.SizeDelta = size;
+        if (Vec3(node, "rot") is { } rot) view.LocalEulerAngles = rot;
+        if (Vec3(node, "scale") is { } scale) view.LocalScale = scale;
         return view;
     }
 

@@ -14,6 +14,14 @@ public sealed class ViewSets
     private readonly List<(string Name, Action<View>? Done)> pending = new();
 
     public string? DefinitionFolder { get; set; }
+
+    /// <summary>Shared parts that definitions include by name: "parts/&lt;name&gt;.json" in the definition folder.</summary>
+    public string? ReadPart(string name)
+    {
+        if (DefinitionFolder == null || name.Contains("..") || Path.IsPathRooted(name)) return null;
+        var path = Path.Combine(DefinitionFolder, "parts", name + ".json");
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
     public ViewDefinitionReader Reader { get; set; } = new();
 
     public static ViewSets Current { get; set; } = new(Stage.Current);

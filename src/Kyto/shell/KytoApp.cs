@@ -46,6 +46,7 @@ public static class KytoApp
             Sprites = resources.LoadSprite,
             Materials = resources.LoadMaterial,
             Components = AppComponents.Create,
+            Includes = engine.ViewSets.ReadPart,
         };
         // Saved state survives the app being closed or sent away.
         engine.OnPause.Add(() => PreferenceStore.Shared.Save());
