@@ -43,7 +43,9 @@ public static class Program
         WindowHost host;
         try
         {
-            host = WindowHost.Open("Kyto", 540, 960);
+            // KYTO_RENDERER=cpu draws without GL, for machines whose GL driver misbehaves.
+            bool gpu = !string.Equals(Environment.GetEnvironmentVariable("KYTO_RENDERER"), "cpu", StringComparison.OrdinalIgnoreCase);
+            host = WindowHost.Open("Kyto", 540, 960, gpu);
         }
         catch (InvalidOperationException e)
         {
