@@ -87,8 +87,13 @@ public sealed unsafe class WindowHost : IDisposable
         if (window == null)
             throw new InvalidOperationException("Cannot open a window: " + SDL_GetError());
         SDL_SetWindowMinimumSize(window, 270, 480);
-        SDL_StartTextInput(window);
+        // Text fields switch the IME on while they are edited, and paste from the system clipboard.
         SDL_StopTextInput(window);
+        Text.TextInputService.Start = StartTextInput;
+        Text.TextInputService.Stop = StopTextInput;
+        Ui.TextField.ClipboardReader = ReadClipboard;
+        Ui.TextField.ClipboardWriter = text => SDL_SetClipboardText(text);
+        LinkOpener.Opener = url => SDL_OpenURL(url);
         UpdateSize();
     }
 
@@ -101,6 +106,7 @@ public sealed unsafe class WindowHost : IDisposable
     {
         Engine.MakeCurrent();
         beforeFirstFrame?.Invoke();
+        Engine.Loop.Add(SystemPicker.Deliver);
         bool running = true;
         while (running && !Engine.QuitRequested)
         {
