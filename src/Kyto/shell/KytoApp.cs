@@ -37,6 +37,7 @@ public static class KytoApp
             Directory.CreateDirectory(DataPaths.DataDir);
             PreferenceStore.Shared = PreferenceStore.Open(Path.Combine(DataPaths.DataDir, "prefs.db"));
         }
+        portrait.PortraitComponents.Register();
         var resources = ResourceLibrary.Current;
         // First use of an effect costs a compile; do them all before the first frame.
         resources.Shaders.Precompile();

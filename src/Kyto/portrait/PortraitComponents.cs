@@ -1,0 +1,12 @@
+using Kyto.shell;
+
+namespace Kyto.portrait;
+
+/// <summary>Makes the portrait's components nameable from view definitions.</summary>
+public static class PortraitComponents
+{
+    public static void Register()
+    {
+        AppComponents.Register(nameof(FaceManager), () => new FaceManager());
+    }
+}
