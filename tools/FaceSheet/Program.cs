@@ -13,10 +13,14 @@ Directory.CreateDirectory(Path.Combine(repo, "docs"));
 Save(Sheet(new[] { Load() }, 540, 960), "docs/face.png");
 Save(Sheet(Dresser.Variants(Load, sprites), 540, 960), "docs/face-items.png");
 Save(Blink.Strip(Load, renderer), "docs/face-blink.png");
+Save(Grid(HairAndBangs(), 6, 270, 480), "docs/face-hair.png");
 
-if (sprites.Missing.Count > 0)
+var clipped = BoundsCheck.Run(Path.Combine(repo, "assets"));
+foreach (var c in clipped) Console.Error.WriteLine("drawn outside its box: " + c);
+
+if (sprites.Missing.Count > 0 || clipped.Count > 0)
 {
-    Console.Error.WriteLine("missing sprites: " + string.Join(", ", sprites.Missing.Distinct()));
+    if (sprites.Missing.Count > 0) Console.Error.WriteLine("missing sprites: " + string.Join(", ", sprites.Missing.Distinct()));
     return 1;
 }
 return 0;
@@ -27,6 +31,39 @@ SKBitmap Sheet(IReadOnlyList<ViewNode> trees, int w, int h)
     using var canvas = new SKCanvas(bmp);
     canvas.Clear(new SKColor(0xf3, 0xee, 0xf6));
     for (var i = 0; i < trees.Count; i++) renderer.Render(trees[i], canvas, new SKRect(i * w, 0, (i + 1) * w, h));
+    return bmp;
+}
+
+// every hair with the default bangs, then every bangs with the default hair (b_92 raised)
+List<ViewNode> HairAndBangs()
+{
+    var trees = new List<ViewNode>();
+    foreach (var (folder, pack) in new[] { ("bh", "hair"), ("b_", "bangs") })
+    {
+        var names = Manifest("assets/sprites/" + folder).Select(n => folder + "/" + n)
+            .Concat(Manifest("assets/packs/" + pack).Select(n => pack + "/" + n));
+        foreach (var key in names)
+        {
+            var t = Load();
+            var d = new Dresser(t).Show(folder == "bh" ? "hair" : "bangs", key);
+            if (key.EndsWith("/b_92")) d.Move("bangs", 0, 588.1f);
+            trees.Add(t);
+        }
+    }
+    return trees;
+}
+
+IEnumerable<string> Manifest(string rel) =>
+    File.ReadAllLines(Path.Combine(repo, rel, "manifest.txt")).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#'));
+
+SKBitmap Grid(IReadOnlyList<ViewNode> trees, int cols, int w, int h)
+{
+    var rows = (trees.Count + cols - 1) / cols;
+    var bmp = new SKBitmap(w * cols, h * rows);
+    using var canvas = new SKCanvas(bmp);
+    canvas.Clear(new SKColor(0xf3, 0xee, 0xf6));
+    for (var i = 0; i < trees.Count; i++)
+        renderer.Render(trees[i], canvas, new SKRect(i % cols * w, i / cols * h, (i % cols + 1) * w, (i / cols + 1) * h));
     return bmp;
 }
 

@@ -262,7 +262,7 @@ def eye_opening(shape="round", top=64, bottom=-60, half_w=110, cx=None, cy=None)
     raise ValueError(shape)
 
 
-def upper_lash(shape="round", top=64, half_w=110, wing=True, thick=11, cx=None, cy=None):
+def upper_lash(shape="round", top=64, half_w=110, wing=True, thick=13, cx=None, cy=None):
     cx = EYESHAPE_W / 2 if cx is None else cx
     cy = EYESHAPE_H / 2 if cy is None else cy
     lx, rx = cx - half_w, cx + half_w
@@ -712,7 +712,7 @@ def bangs(name, w, h, style, packed=False):
     body = path(d, "url(#bg)", LINE, W6)
     body += strands(cx - dome + 120, top + 80, cx + dome - 120, fringe_y - 120, 5)
     if style.get("tuft"):
-        body = path(f"M {f(cx - 40)} {f(top + 40)} C {f(cx - 60)} {f(top - 30)} {f(cx + 80)} {f(top - 40)} {f(cx + 40)} {f(top + 40)} Z",
+        body = path(f"M {f(cx - 40)} {f(top + 60)} C {f(cx - 70)} {f(top + 4)} {f(cx + 90)} {f(top)} {f(cx + 40)} {f(top + 60)} Z",
                     L0, LINE, W6) + body
     if style.get("clip"):
         body += heart(cx + dome - 110, top + 200, 22, ROSE, LINE, W4)
@@ -765,7 +765,7 @@ def body_items():
     # [4] escar: a slit through the right brow
     S.sprite("body", "escar", svg(70, 150, path("M 44 14 L 26 136", "none", L0, 12) + path("M 44 14 L 26 136", "none", "#e6b0b8", 3)))
     # [5] FGliter: sparkles on the right cheek, drawn for additive blending
-    fw, fh = 300, 320
+    fw, fh = 320, 380
     A = Abs(fw, fh, 122, -62.6)
     gl = ""
     rnd = random.Random(5)
@@ -897,7 +897,7 @@ def build():
         ("b_elf", 820, 640, dict(fringe=380, locks=250, kind="points", n=5)),
         ("b_floof", 860, 470, dict(fringe=420, kind="round", n=5, tuft=True)),
         ("b_hallucineon", 820, 700, dict(fringe=410, locks=280, kind="points", n=11)),
-        ("b_infront", 820, 600, dict(fringe=560, kind="points", n=7)),
+        ("b_infront", 820, 600, dict(fringe=500, locks=90, kind="points", n=7)),
         ("b_pulledback", 800, 300, dict(fringe=250, kind="blunt", n=6)),
         ("b_toopoor", 820, 520, dict(fringe=440, locks=70, kind="points", n=8, part=40)),
     ]:
@@ -919,7 +919,7 @@ def build():
         hair(n, w, h, st)
     for n, w, h, st in [
         ("bhside", 1228, 1478, dict(end="round", blobs=[(520, 760, 90, 380)])),
-        ("bhpig", 1240, 1300, dict(end="round", blobs=[(520, 620, 100, 300)], ties=[(480, 360, 30, 24)])),
+        ("bhpig", 1240, 1300, dict(end="round", blobs=[(500, 620, 100, 300)], ties=[(480, 360, 30, 24)])),
         ("bhgab", 1248, 1473, dict(end="points", wave=70)),
         ("bhtoopoor", 1092, 1581, dict(end="points", wave=20)),
         ("bhselena", 1189, 1796, dict(end="round", wave=40)),
