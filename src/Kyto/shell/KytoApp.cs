@@ -49,6 +49,8 @@ public static class KytoApp
             Components = AppComponents.Create,
             Includes = engine.ViewSets.ReadPart,
         };
+        // Inline sprites in labels name interface pictures.
+        Label.SpriteResolver = name => resources.LoadSprite(name.Contains('/') ? name : "ui/" + name);
         // Saved state survives the app being closed or sent away.
         engine.OnPause.Add(() => PreferenceStore.Shared.Save());
         if (engine.ViewSets.LoadNow(FaceViewSet) == null)
