@@ -44,18 +44,7 @@ public sealed class ViewDefinitionReader
         view.Tag = Str(node, "tag") ?? "";
         if (node.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False) view.SetActive(false);
 
-        if (Bool(node, "stretch"))
-        {
-            view.AnchorMin = Vector2.Zero;
-            view.AnchorMax = Vector2.One;
-            view.SizeDelta = Vector2.Zero;
-        }
-        if (Vec2(node, "anchorMin") is { } amin) view.AnchorMin = amin;
-        if (Vec2(node, "anchorMax") is { } amax) view.AnchorMax = amax;
-        if (Vec2(node, "pivot") is { } pivot) view.Pivot = pivot;
-        if (Vec2(node, "pos") is { } pos) view.AnchoredPosition = pos;
-        if (Vec3(node, "rot") is { } rot) view.LocalEulerAngles = rot;
-        if (Vec3(node, "scale") is { } scale) view.LocalScale = scale;
+        ApplyPlace(node, view);
 
         Sprite? sprite = null;
         if (node.TryGetProperty("image", out var img) && img.ValueKind == JsonValueKind.Object)
@@ -128,15 +117,26 @@ public sealed class ViewDefinitionReader
         if (Str(node, "name") is { } name) view.Name = name;
         if (Str(node, "tag") is { } tag) view.Tag = tag;
         if (node.TryGetProperty("active", out var active)) view.SetActive(active.ValueKind != JsonValueKind.False);
-        if (Bool(node, "stretch")) { view.AnchorMin = Vector2.Zero; view.AnchorMax = Vector2.One; view.SizeDelta = Vector2.Zero; }
+        ApplyPlace(node, view);
+        if (Vec2(node, "size") is { } size) view.SizeDelta = size;
+        return view;
+    }
+
+    // Anchors, pivot, position, rotation and scale; the size comes later (it may be the picture's).
+    private static void ApplyPlace(JsonElement node, View view)
+    {
+        if (Bool(node, "stretch"))
+        {
+            view.AnchorMin = Vector2.Zero;
+            view.AnchorMax = Vector2.One;
+            view.SizeDelta = Vector2.Zero;
+        }
         if (Vec2(node, "anchorMin") is { } amin) view.AnchorMin = amin;
         if (Vec2(node, "anchorMax") is { } amax) view.AnchorMax = amax;
         if (Vec2(node, "pivot") is { } pivot) view.Pivot = pivot;
         if (Vec2(node, "pos") is { } pos) view.AnchoredPosition = pos;
-        if (Vec2(node, "size") is { } size) view.SizeDelta = size;
         if (Vec3(node, "rot") is { } rot) view.LocalEulerAngles = rot;
         if (Vec3(node, "scale") is { } scale) view.LocalScale = scale;
-        return view;
     }
 
     private static string? Str(JsonElement e, string name) =>
