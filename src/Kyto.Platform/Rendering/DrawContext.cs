@@ -58,7 +58,7 @@ public sealed class DrawContext
         var sprite = image.Sprite;
         var rect = image.PictureRect();
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        var color = image.Color;
+        var color = image.DrawColor;
         if (color.A * GroupAlpha <= 0.0005f) return;
         if (image.Type == ImageType.Filled && image.FillAmount <= 0) return;
 

@@ -6,6 +6,10 @@ namespace Kyto.Platform.Ui;
 public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
+    /// <summary>Laid over <see cref="Color"/> by a selectable's state colours; callers keep reading and writing Color untouched.</summary>
+    public Color Tint { get; set; } = Color.White;
+    /// <summary>The colour a graphic draws with.</summary>
+    public Color DrawColor => Color * Tint;
     /// <summary>Whether a touch over this graphic stops at it.</summary>
     public bool RaycastTarget { get; set; } = true;
     /// <summary>Shared material; null draws the plain picture.</summary>
