@@ -8,5 +8,6 @@ public static class PortraitComponents
     public static void Register()
     {
         AppComponents.Register(nameof(FaceManager), () => new FaceManager());
+        AppComponents.Register(nameof(ResourcesManager), () => new ResourcesManager());
     }
 }
