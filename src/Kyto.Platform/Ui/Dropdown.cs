@@ -97,11 +97,18 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var content = item.Parent!;
         float itemHeight = item.RectSize.Y;
         float margin = content.RectSize.Y - itemHeight;
-        for (int i = 0; i < Options.Count; i++)
+        // Gap between the item and the content's bottom edge; it stays below the last item.
+        float bottomGap = item.LocalPosition.Y + item.LocalRect.Y - content.LocalRect.Y;
+        int n = Options.Count;
+        for (int i = 0; i < n; i++)
         {
             var copy = View.Instantiate(item, content);
             copy.Name = $"Item {i}: {Options[i]}";
-            copy.AnchoredPosition = item.AnchoredPosition - new Vector2(0, i * itemHeight);
+            // Anchored to the content's bottom so the stack stays put when the content is resized.
+            copy.AnchorMin = new Vector2(item.AnchorMin.X, 0);
+            copy.AnchorMax = new Vector2(item.AnchorMax.X, 0);
+            copy.SizeDelta = new Vector2(item.SizeDelta.X, itemHeight);
+            copy.AnchoredPosition = new Vector2(item.AnchoredPosition.X, bottomGap + itemHeight * (n - 1 - i) + itemHeight * item.Pivot.Y);
             copy.SetActive(true);
             var label = copy.GetComponentInChildren<Label>();
             if (label != null) label.Text = Options[i];
@@ -114,7 +121,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
         // Fit the content to the items; a list taller than its content shrinks to it.
         var contentSize = content.RectSize;
-        content.SetSize(new Vector2(contentSize.X, Options.Count * itemHeight + margin));
+        content.SetSize(new Vector2(contentSize.X, n * itemHeight + margin));
         if (content != list)
         {
             float extra = list.RectSize.Y - content.RectSize.Y;

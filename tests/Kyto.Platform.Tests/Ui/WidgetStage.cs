@@ -5,7 +5,7 @@ using Kyto.Platform.Ui;
 namespace Kyto.Platform.Tests.Ui;
 
 /// <summary>A stage with one full-canvas root that takes touches, stepped by a virtual clock.</summary>
-internal sealed class WidgetStage
+public sealed class WidgetStage
 {
     public const float Frame = 1f / 24;
 
