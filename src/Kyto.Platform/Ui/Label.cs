@@ -101,8 +101,8 @@ public sealed class Label : Graphic
 
     public override void Draw(DrawContext context)
     {
-        if (text.Length == 0 || Color.A * context.GroupAlpha <= 0.0005f) return;
-        Layout.Draw(context, Color);
+        if (text.Length == 0 || DrawColor.A * context.GroupAlpha <= 0.0005f) return;
+        Layout.Draw(context, DrawColor);
     }
 
     private ShapedText Shaped()

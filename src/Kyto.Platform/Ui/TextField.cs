@@ -425,13 +425,13 @@ public sealed class TextField : Graphic, IFocusable, IPointerClickHandler
         else
         {
             if (selectAll) DrawSelection(context, layout);
-            layout.Draw(context, Color);
+            layout.Draw(context, DrawColor);
         }
 
         if (editing && CaretVisible())
         {
             var c = layout.CaretRect(caret);
-            var color = CaretColor ?? Color;
+            var color = CaretColor ?? DrawColor;
             color = color.WithAlpha(color.A * context.GroupAlpha);
             using var paint = new SKPaint { IsAntialias = true, Color = color.ToSKColor() };
             canvas.DrawRect(new SKRect(c.X - CaretWidth / 2, c.Y, c.X + CaretWidth / 2, c.YMax), paint);
