@@ -44,8 +44,6 @@ public partial class FaceManager : Behaviour
     public View? top;
     public View? top2;
 
-    protected override void Awake() => BindLayers();
-
     /// <summary>Finds the face view's layers by their names and fills the layer fields.</summary>
     public void BindLayers()
     {
