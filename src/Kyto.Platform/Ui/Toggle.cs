@@ -48,13 +48,20 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private void Set(bool value, bool notify)
     {
         if (isOn == value) return;
-        if (!value && group != null && group.IsActiveAndEnabled && !group.AllowSwitchOff && IsActiveAndEnabled)
+        if (!value && group != null && group.IsActiveAndEnabled && !group.AllowSwitchOff && IsActiveAndEnabled && !OtherOnInGroup())
             return; // the group keeps one toggle on
         isOn = value;
         ShowMark();
         if (isOn && group != null && group.IsActiveAndEnabled && IsActiveAndEnabled)
             group.NotifyToggleOn(this, notify);
         if (notify) OnValueChanged.Invoke(isOn);
+    }
+
+    private bool OtherOnInGroup()
+    {
+        foreach (var t in group!.Toggles)
+            if (t != this && t.IsOn) return true;
+        return false;
     }
 
     private void ShowMark()

@@ -58,9 +58,13 @@ public class ToggleTests
 
         s.Tap(Vector2.Zero); // the one that is on stays on
         Assert.True(b.IsOn);
+        b.IsOn = false; // also from code
+        Assert.True(b.IsOn);
+        c.SetIsOnWithoutNotify(true);
+        Assert.Equal((false, false, true), (a.IsOn, b.IsOn, c.IsOn));
 
         group.AllowSwitchOff = true;
-        s.Tap(Vector2.Zero);
+        s.Tap(new Vector2(200, 0));
         Assert.False(group.AnyTogglesOn());
     }
 }
