@@ -15,7 +15,12 @@ public sealed class PointerEvent
     public Vector2 ScrollDelta { get; set; }
     public Graphic? PressGraphic { get; set; }
     public bool Dragging { get; set; }
+    /// <summary>False when the drag handler wants every move from the press on (sliders).</summary>
+    public bool UseDragThreshold { get; set; } = true;
 }
+
+/// <summary>A drag handler told at the press, before any move, so it can give up the drag threshold.</summary>
+public interface IInitializeDragHandler { void OnInitializeDrag(PointerEvent e); }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
@@ -87,6 +92,7 @@ public sealed class EventSystem
         pointers[id] = state;
         var focusable = Find<IFocusable>(hit) as IFocusable;
         Focus(focusable);
+        (state.DragTarget as IInitializeDragHandler)?.OnInitializeDrag(e);
         (state.Down as IPointerDownHandler)?.OnPointerDown(e);
     }
 
@@ -100,7 +106,7 @@ public sealed class EventSystem
         var e = state.Event;
         e.Delta = canvas - e.Position;
         e.Position = canvas;
-        if (!e.Dragging && state.DragTarget != null && Vector2.Distance(canvas, e.PressPosition) >= DragThreshold)
+        if (!e.Dragging && state.DragTarget != null && (!e.UseDragThreshold || Vector2.Distance(canvas, e.PressPosition) >= DragThreshold))
         {
             e.Dragging = true;
             if (state.DragTarget is IBeginDragHandler begin && Alive(state.DragTarget)) begin.OnBeginDrag(e);

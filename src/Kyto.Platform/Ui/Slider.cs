@@ -9,7 +9,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// their anchors inside their parents. Pressing the track jumps the value there; dragging
 /// moves it; pressing the handle itself keeps the grab point under the pointer.
 /// </summary>
-public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
+public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IInitializeDragHandler
 {
     private float minValue;
     private float maxValue = 1f;
@@ -136,6 +136,9 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler
     }
 
     public void OnBeginDrag(PointerEvent e) { }
+
+    // A slider follows the pointer from the first move, not after the drag threshold.
+    public void OnInitializeDrag(PointerEvent e) => e.UseDragThreshold = false;
 
     public void OnDrag(PointerEvent e)
     {

@@ -40,6 +40,17 @@ public class SliderTests
     }
 
     [Fact]
+    public void ASmallDragMovesTheValueAtOnce()
+    {
+        var (s, slider, _, _) = Make();
+        s.Stage.Events.PointerDown(0, Vector2.Zero, 1);
+        Assert.Equal(50f, slider.Value, 3);
+        // 4 units is well under the drag threshold other views use; 400 units span 100.
+        s.Stage.Events.PointerMove(0, new Vector2(4, 0));
+        Assert.Equal(51f, slider.Value, 3);
+    }
+
+    [Fact]
     public void WholeNumbersRoundThePressedValue()
     {
         var (s, slider, _, _) = Make(min: 0, max: 10, whole: true);
