@@ -103,6 +103,7 @@ public sealed class ViewDefinitionReader
         if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             foreach (var child in children.EnumerateArray())
                 ReadNode(child, view, source, pending, depth);
+        ViewDefinitionWidgets.Read(node, view, source);
         return view;
     }
 
