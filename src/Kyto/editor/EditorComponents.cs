@@ -1,0 +1,14 @@
+using Kyto.items;
+using Kyto.shell;
+
+namespace Kyto.editor;
+
+/// <summary>Makes the editor controller and the item button nameable from view definitions.</summary>
+public static class EditorComponents
+{
+    public static void Register()
+    {
+        AppComponents.Register(nameof(DressManager), () => new DressManager());
+        AppComponents.Register(nameof(ShopItem), () => new ShopItem());
+    }
+}
