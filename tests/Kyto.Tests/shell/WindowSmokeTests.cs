@@ -20,7 +20,10 @@ public class WindowSmokeTests
     public void TheRealWindowShowsTheSameFirstFrameAsTheHeadlessDriver()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run under Xvfb (.ci/run does)");
+        // Motion off: the wandering face would otherwise pose differently in each run.
         PreferenceStore.Shared = PreferenceStore.OpenInMemory();
+        PreferenceStore.Shared.SetInt("motion", 1);
+        PreferenceStore.Shared.SetInt("intro", 1);
 
         SKBitmap? windowFrame = null;
         bool gpu;
