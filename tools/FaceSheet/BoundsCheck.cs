@@ -13,7 +13,7 @@ static class BoundsCheck
 
     // Pictures that end in a straight cut on purpose: the neck's ends hide behind head and body,
     // the torso's lower edge lies below the canvas.
-    static readonly HashSet<string> Cut = new() { "face/chin", "face/body", "face/t_tee" };
+    static readonly HashSet<string> Cut = new() { "face/chin", "face/body" };
 
     public static List<string> Run(string assets)
     {

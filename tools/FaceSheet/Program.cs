@@ -11,7 +11,14 @@ var renderer = new TreeRenderer(sprites);
 Directory.CreateDirectory(Path.Combine(repo, "docs"));
 
 Save(Sheet(new[] { Load() }, 540, 960), "docs/face.png");
-Save(Sheet(Dresser.Variants(Load, sprites), 540, 960), "docs/face-items.png");
+Save(Dressed(Looks.All(Load), 6, 540, 960), "docs/face-items.png");
+// KYTO_LOOKS_DIR=dir writes each dressed portrait on its own at full reference size, for close checks
+if (Environment.GetEnvironmentVariable("KYTO_LOOKS_DIR") is { Length: > 0 } looksDir)
+{
+    Directory.CreateDirectory(looksDir);
+    var all = Looks.All(Load);
+    for (var i = 0; i < all.Count; i++) Save(Sheet(new[] { all[i].Tree }, 1080, 1920), Path.Combine(looksDir, $"look-{i}.png"));
+}
 Save(Blink.Strip(Load, renderer), "docs/face-blink.png");
 Save(Grid(HairAndBangs(), 6, 270, 480), "docs/face-hair.png");
 
@@ -31,6 +38,38 @@ SKBitmap Sheet(IReadOnlyList<ViewNode> trees, int w, int h)
     using var canvas = new SKCanvas(bmp);
     canvas.Clear(new SKColor(0xf3, 0xee, 0xf6));
     for (var i = 0; i < trees.Count; i++) renderer.Render(trees[i], canvas, new SKRect(i * w, 0, (i + 1) * w, h));
+    return bmp;
+}
+
+// dressed portraits with their labels, then the effect icons, which have no place on the face
+SKBitmap Dressed(IReadOnlyList<(string Label, ViewNode Tree)> looks, int cols, int w, int h)
+{
+    const int label = 44, icon = 150;
+    var effects = new[] { "xtra/P0", "xtra/P1", "xtra/P2", "effects/P3", "effects/P4", "effects/P5", "effects/P6", "effects/P7",
+                          "effects/P8", "xtra/GXlitch", "xtra/hartic" };
+    var rows = (looks.Count + cols - 1) / cols;
+    var bmp = new SKBitmap(w * cols, (h + label) * rows + icon + label);
+    using var canvas = new SKCanvas(bmp);
+    canvas.Clear(new SKColor(0xf3, 0xee, 0xf6));
+    using var font = new SKFont(SKTypeface.Default, 17);
+    using var ink = new SKPaint { Color = new SKColor(0x3a, 0x2e, 0x39), IsAntialias = true };
+    for (var i = 0; i < looks.Count; i++)
+    {
+        var (x, y) = (i % cols * w, i / cols * (h + label));
+        renderer.Render(looks[i].Tree, canvas, new SKRect(x, y, x + w, y + h));
+        canvas.DrawText(looks[i].Label, x + 10, y + h + 28, SKTextAlign.Left, font, ink);
+    }
+    var top = rows * (h + label);
+    canvas.DrawText("effects page icons", 10, top + 28, SKTextAlign.Left, font, ink);
+    for (var i = 0; i < effects.Length; i++)
+    {
+        if (sprites.Get(effects[i]) is not { } s) continue;
+        var scale = Math.Min((icon - 30) / s.Size.Width, (icon - 30) / s.Size.Height);
+        var m = SKMatrix.CreateScale(scale, scale).PostConcat(SKMatrix.CreateTranslation(20 + i * icon, top + label + 5));
+        using var dark = new SKPaint { Color = new SKColor(0x8a, 0x80, 0x98) };
+        canvas.DrawRoundRect(new SKRect(12 + i * icon, top + label - 3, 12 + i * icon + icon - 14, top + label + icon - 17), 14, 14, dark);
+        canvas.DrawPicture(s.Picture, in m);
+    }
     return bmp;
 }
 

@@ -191,28 +191,6 @@ def draw_body():
     S.sprite("face", "body", svg(BODY_W, BODY_H, fill + edge))
 
 
-def tee(name, neck="round", folder="face"):
-    cx = BODY_W / 2
-    top = 44
-    nh = 150 if neck == "round" else 140
-    if neck == "round":
-        nk = f"M {f(cx - nh)} {top} C {f(cx - 120)} {top + 110} {f(cx + 120)} {top + 110} {f(cx + nh)} {top}"
-    else:
-        nk = f"M {f(cx - nh)} {top} L {f(cx)} {top + 170} L {f(cx + nh)} {top}"
-    d = (nk + f" C {f(cx + 300)} {top + 14} {f(cx + 440)} 90 {f(cx + 536)} 180 "
-         f"C {f(cx + 604)} 246 {f(cx + 616)} 430 {f(cx + 618)} {BODY_H} L {f(cx - 618)} {BODY_H} "
-         f"C {f(cx - 616)} 430 {f(cx - 604)} 246 {f(cx - 536)} 180 "
-         f"C {f(cx - 440)} 90 {f(cx - 300)} {top + 14} {f(cx - nh)} {top} Z")
-    defs = linear("ts", [(0, L0, 1), (0.7, L0, 1), (1, "#e2e2e2", 1)])
-    body = path(d, "url(#ts)", LINE, W6)
-    body += path(f"M {f(cx + 430)} 130 C {f(cx + 410)} 260 {f(cx + 420)} 380 {f(cx + 450)} 480", stroke=L2, sw=W4)
-    body += path(f"M {f(cx - 430)} 130 C {f(cx - 410)} 260 {f(cx - 420)} 380 {f(cx - 450)} 480", stroke=L2, sw=W4)
-    if neck == "round":
-        body += path(f"M {f(cx - 128)} {top + 14} C {f(cx - 100)} {top + 100} {f(cx + 100)} {top + 100} {f(cx + 128)} {top + 14}",
-                     stroke=L2, sw=W4)
-    S.sprite(folder, name, svg(BODY_W, BODY_H, body, defs))
-
-
 def draw_ear(name, kind="round", folder="body", packed=False):
     w, h = EAR_W, EAR_H
     if kind == "round":
@@ -831,7 +809,6 @@ def build():
     draw_head()
     draw_neck()
     draw_body()
-    tee("t_tee")
     bangs_mask_and_shine()
     half_eye()
     closed_eye("blink", "blink", folder="face")
