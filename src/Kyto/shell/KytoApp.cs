@@ -38,6 +38,7 @@ public static class KytoApp
             PreferenceStore.Shared = PreferenceStore.Open(Path.Combine(DataPaths.DataDir, "prefs.db"));
         }
         portrait.PortraitComponents.Register();
+        ShellComponents.Register();
         editor.EditorComponents.Register();
         var resources = ResourceLibrary.Current;
         // First use of an effect costs a compile; do them all before the first frame.
