@@ -20,7 +20,8 @@ public partial class DressManager
 
     private sealed class HighlightMark
     {
-        public Color normal;
+        /// <summary>The button's colours without the mark.</summary>
+        public ColorBlock under;
         public Label? label;
         public Color labelColor;
     }
@@ -58,23 +59,24 @@ public partial class DressManager
         for (int i = Math.Max(0, n - 5); i < n; i++)
         {
             var current = bs[i].Colors;
-            // The selected tab keeps its opaque mark.
-            var normal = current.Normal.A < 1f ? tint : current.Normal;
-            bs[i].Colors = new ColorBlock(normal, tint, tint, last.Selected, tint, last.ColorMultiplier, last.FadeDuration);
+            // The selected tab keeps its opaque mark, under the pointer too.
+            bool marked = current.Normal.A >= 1f;
+            var normal = marked ? current.Normal : tint;
+            var hover = marked ? current.Highlighted : tint;
+            bs[i].Colors = new ColorBlock(normal, hover, tint, last.Selected, tint, last.ColorMultiplier, last.FadeDuration);
         }
         // A highlighted category follows the new theme and still undoes to it.
         foreach (var (b, mark) in highlighted)
         {
             if (!bs.Contains(b)) continue;
-            mark.normal = b.Colors.Normal;
-            ApplyHighlight(b, mark.normal);
+            mark.under = b.Colors;
+            ApplyHighlight(b, mark.under.Normal);
         }
     }
 
     private ColorBlock UnhighlightedColors(Button b)
     {
-        var colors = b.Colors;
-        return highlighted.TryGetValue(b, out var mark) ? colors with { Normal = mark.normal, Highlighted = mark.normal } : colors;
+        return highlighted.TryGetValue(b, out var mark) ? mark.under : b.Colors;
     }
 
     /// <summary>The colour the themed buttons have now, leaving out a category highlight.</summary>
@@ -138,7 +140,7 @@ public partial class DressManager
         if (highlighted.TryGetValue(b, out var old)) Unhighlight(b, old);
         var n = b.Colors.Normal;
         var label = b.View.ChildCount > 0 ? b.View.GetChild(0).GetComponent<Label>() : null;
-        var mark = new HighlightMark { normal = n, label = label, labelColor = label?.Color ?? Color.Black };
+        var mark = new HighlightMark { under = b.Colors, label = label, labelColor = label?.Color ?? Color.Black };
         highlighted[b] = mark;
         ApplyHighlight(b, n);
         return () =>
@@ -150,7 +152,7 @@ public partial class DressManager
     private void Unhighlight(Button b, HighlightMark mark)
     {
         highlighted.Remove(b);
-        b.Colors = b.Colors with { Normal = mark.normal, Highlighted = mark.normal };
+        b.Colors = b.Colors with { Normal = mark.under.Normal, Highlighted = mark.under.Highlighted };
         if (mark.label != null) mark.label.Color = mark.labelColor;
     }
 
