@@ -14,5 +14,5 @@ public static class RandomGen
     public static float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>0..1 inclusive.</summary>
-    public static float Value => (float)(random.Next(0, 1 << 24 + 1) / (double)(1 << 24));
+    public static float Value => (float)(random.Next(0, (1 << 24) + 1) / (double)(1 << 24));
 }
