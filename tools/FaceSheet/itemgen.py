@@ -84,18 +84,20 @@ def read_art(base, folder, name):
     return w, h, defs, inner
 
 
-def fit(base, folder, name, anchor, dst, scale=1.0, at=None, bounds=None, clip=None, pad=10, rot=0.0):
+def fit(base, folder, name, anchor, dst, scale=1.0, at=None, bounds=None, clip=None, pad=10, rot=0.0, corner=False):
     """Redraws picture `name` so that drawing point `at` (default: its box centre) lands on face
     point `dst` when the picture's centre sits at face point `anchor`.
 
     scale: a number or (sx, sy); bounds: (x0, y0, x1, y1) of the drawing in its own coordinates
-    (default: its box), used to size the new box; clip: keep only this rectangle of the drawing;
-    rot: turn the drawing (degrees, clockwise on screen) about `at`.
+    (default: its box) or a list of hull points, used to size the new box; clip: keep only this rectangle of the drawing;
+    rot: turn the drawing (degrees, clockwise on screen) about `at`;
+    corner: the anchor is the picture's bottom-left corner (pivot (0, 0)), not its centre.
     """
     w, h, defs, inner = read_art(base, folder, name)
     sx, sy = (scale, scale) if isinstance(scale, (int, float)) else scale
     ax, ay = at if at else (w / 2, h / 2)
-    x0, y0, x1, y1 = clip or bounds or (0, 0, w, h)
+    hull = bounds if isinstance(bounds, list) else None
+    x0, y0, x1, y1 = clip or (bounds if not hull else None) or (0, 0, w, h)
     # drawing -> face offsets from the anchor (y up)
     ox, oy = dst[0] - anchor[0], dst[1] - anchor[1]
     c, s = math.cos(math.radians(rot)), math.sin(math.radians(rot))
@@ -105,12 +107,19 @@ def fit(base, folder, name, anchor, dst, scale=1.0, at=None, bounds=None, clip=N
         rx, ry = dx * c - dy * s, dx * s + dy * c
         return ox + rx, oy - ry
 
-    corners = [off(px, py) for px, py in ((x0, y0), (x1, y0), (x0, y1), (x1, y1))]
-    half_w = max(abs(cx) for cx, _ in corners) + pad
-    half_h = max(abs(cy) for _, cy in corners) + pad
-    W, H = math.ceil(2 * half_w), math.ceil(2 * half_h)
-    # picture coordinates of `at`
-    tx, ty = W / 2 + ox, H / 2 - oy
+    corners = [off(px, py) for px, py in (hull or ((x0, y0), (x1, y0), (x0, y1), (x1, y1)))]
+    if corner:
+        if min(cx for cx, _ in corners) < 0 or min(cy for _, cy in corners) < 0:
+            raise ValueError(f"{name}: drawing reaches left of or below its corner anchor")
+        W = math.ceil(max(cx for cx, _ in corners) + pad)
+        H = math.ceil(max(cy for _, cy in corners) + pad)
+        tx, ty = ox, H - oy
+    else:
+        half_w = max(abs(cx) for cx, _ in corners) + pad
+        half_h = max(abs(cy) for _, cy in corners) + pad
+        W, H = math.ceil(2 * half_w), math.ceil(2 * half_h)
+        # picture coordinates of `at`
+        tx, ty = W / 2 + ox, H / 2 - oy
     a, b = sx * c, sx * s
     cc, d = -sy * s, sy * c
     e, g = tx - a * ax - cc * ay, ty - b * ax - d * ay
@@ -494,6 +503,11 @@ def fits():
     fit(PK, MI, "Stbutterfly", (215.1, -156), (230, -200), 0.6)
     fit(PK, MI, "StDVA", (215.1, -156), (225, -205), 0.55)
     fit(PK, MI, "Moon", (-11.3, 129.9), (0, 78), 0.5)
+    # wings hang from their bottom-left corner behind the figure; drawn long and upright so the
+    # tips rise beside and above the hair
+    wing = [(14, 680), (60, 450), (200, 230), (500, 20), (510, 300), (450, 460), (400, 480), (190, 650)]
+    fit(PK, MI, "WIangel", (124.5, -522), (170, -476), 1.75, at=(14, 680), rot=-16, corner=True, bounds=wing, pad=30)
+    fit(PK, MI, "WIdevil", (124.5, -400), (170, -354), 1.6, at=(14, 680), rot=-14, corner=True, bounds=wing, pad=16)
     fit(PK, MI, "Halo", in_head(-8, 648.9), (0, 610), 1.1)
 
     H = "hands"
