@@ -506,7 +506,7 @@ def fits():
     # wings hang from their bottom-left corner behind the figure; drawn long and upright so the
     # tips rise beside and above the hair
     wing = [(14, 680), (60, 450), (200, 230), (500, 20), (510, 300), (450, 460), (400, 480), (190, 650)]
-    fit(PK, MI, "WIangel", (124.5, -522), (170, -476), 1.75, at=(14, 680), rot=-16, corner=True, bounds=wing, pad=30)
+    fit(PK, MI, "WIangel", (124.5, -522), (184, -470), 1.75, at=(14, 680), rot=-16, corner=True, bounds=wing, pad=30)
     fit(PK, MI, "WIdevil", (124.5, -400), (170, -354), 1.6, at=(14, 680), rot=-14, corner=True, bounds=wing, pad=16)
     fit(PK, MI, "Halo", in_head(-8, 648.9), (0, 610), 1.1)
 
