@@ -44,7 +44,7 @@ SKBitmap Sheet(IReadOnlyList<ViewNode> trees, int w, int h)
 // dressed portraits with their labels, then the effect icons, which have no place on the face
 SKBitmap Dressed(IReadOnlyList<(string Label, ViewNode Tree)> looks, int cols, int w, int h)
 {
-    const int label = 44, icon = 150;
+    const int label = 62, icon = 150;
     var effects = new[] { "xtra/P0", "xtra/P1", "xtra/P2", "effects/P3", "effects/P4", "effects/P5", "effects/P6", "effects/P7",
                           "effects/P8", "xtra/GXlitch", "xtra/hartic" };
     var rows = (looks.Count + cols - 1) / cols;
@@ -57,7 +57,15 @@ SKBitmap Dressed(IReadOnlyList<(string Label, ViewNode Tree)> looks, int cols, i
     {
         var (x, y) = (i % cols * w, i / cols * (h + label));
         renderer.Render(looks[i].Tree, canvas, new SKRect(x, y, x + w, y + h));
-        canvas.DrawText(looks[i].Label, x + 10, y + h + 28, SKTextAlign.Left, font, ink);
+        // long labels break after the comma nearest their middle
+        var text = looks[i].Label;
+        var cut = font.MeasureText(text) > w - 20 ? text.LastIndexOf(',', text.Length / 2 + 8) : -1;
+        if (cut < 0) canvas.DrawText(text, x + 10, y + h + 26, SKTextAlign.Left, font, ink);
+        else
+        {
+            canvas.DrawText(text[..(cut + 1)], x + 10, y + h + 24, SKTextAlign.Left, font, ink);
+            canvas.DrawText(text[(cut + 2)..], x + 10, y + h + 46, SKTextAlign.Left, font, ink);
+        }
     }
     var top = rows * (h + label);
     canvas.DrawText("effects page icons", 10, top + 28, SKTextAlign.Left, font, ink);
