@@ -20,16 +20,19 @@ public static class AssetPaths
             return Path.GetFullPath(configured);
 
         string beside = Path.Combine(AppContext.BaseDirectory, "assets");
-        if (Directory.Exists(beside))
+        if (IsAssetsFolder(beside))
             return beside;
 
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory).Parent; folder != null; folder = folder.Parent)
         {
             string candidate = Path.Combine(folder.FullName, "assets");
-            if (Directory.Exists(candidate))
+            if (IsAssetsFolder(candidate))
                 return candidate;
         }
         throw new DirectoryNotFoundException(
             $"No assets folder beside {AppContext.BaseDirectory} or above it; set KYTO_ASSETS to its path");
     }
+
+    // Other folders may be called "assets" too (a test folder, say): the app's own holds its pictures.
+    static bool IsAssetsFolder(string path) => Directory.Exists(Path.Combine(path, "sprites"));
 }
