@@ -37,7 +37,8 @@ public sealed class ResourcesManager : Behaviour
     protected override void Awake()
     {
         eye = Folder("eye");
-        hands = Folder("hands");
+        // Every hand picture is downloaded, so an empty folder is expected here.
+        hands = ResourceLibrary.Current.LoadAll("hands").ToArray();
     }
 
     private static readonly (int first, int count)[] lookupRows =
