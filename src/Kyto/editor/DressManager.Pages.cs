@@ -47,8 +47,24 @@ public partial class DressManager
         switching(lastTab != page);
         lastTab = page;
         var button = CategoryBar.GetChild(page).GetComponent<Button>();
-        if (button != null) Switch += highlightButton(button);
+        if (button != null)
+        {
+            Switch += highlightButton(button);
+            Switch += IconFollowsLabel(button);
+        }
         return true;
+    }
+
+    // A category's icon takes its label's colour while the category is marked, so it stays
+    // readable on the light mark of a dark theme.
+    private static Action IconFollowsLabel(Button button)
+    {
+        var view = button.View;
+        if (view.ChildCount < 2 || view.GetChild(1).GetComponent<Image>() is not { } icon || view.GetChild(0).GetComponent<Label>() is not { } label)
+            return () => { };
+        var before = icon.Color;
+        icon.Color = label.Color.WithAlpha(before.A);
+        return () => icon.Color = before;
     }
 
     /// <summary>Runs a page's fill step once its offers are resolved.</summary>

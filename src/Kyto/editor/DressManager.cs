@@ -1,5 +1,6 @@
 using System.Collections;
 using Kyto.items;
+using Kyto.lang;
 using Kyto.Platform.Input;
 using Kyto.Platform.Loop;
 using Kyto.Platform.Prefs;
@@ -53,6 +54,8 @@ public partial class DressManager : Behaviour
     // Which tab panels (children of the editor panel) each tab button shows.
     private static readonly int[][] tabPanels = [[0, 1], [2], [11], [10], [3, 4, 5, 6, 7, 9]];
     private const int HelpText = 8;
+    private const int ThemeButton = 7;
+    private const int HelpTextIndex = 18;
 
     // The fades belong to the portrait's camera so they finish while the editor is unloaded.
     private static object FadeOwner => (object?)KytoApp.Engine?.Camera ?? typeof(DressManager);
@@ -112,12 +115,14 @@ public partial class DressManager : Behaviour
                     if (k < panel.ChildCount) panel.GetChild(k).SetActive(true);
             });
         }
+        if (panel.ChildCount <= HelpText + 1) return;
         // The help button swaps the options for the help text and back.
-        if (panel.ChildCount > HelpText)
-        {
-            panel.GetChild(3).GetComponent<Button>()?.OnClick.AddLayoutListener(_ => ShowHelp(true));
-            panel.GetChild(4).GetComponent<Button>()?.OnClick.AddLayoutListener(_ => ShowHelp(false));
-        }
+        panel.GetChild(3).GetComponent<Button>()?.OnClick.AddLayoutListener(_ => ShowHelp(true));
+        panel.GetChild(4).GetComponent<Button>()?.OnClick.AddLayoutListener(_ => ShowHelp(false));
+        panel.GetChild(ThemeButton).GetComponent<Button>()?.OnClick.AddLayoutListener(_ => changeColorTheme());
+        // The help text carries links and markup; it lives with the other editor texts.
+        if (panel.GetChild(HelpText).GetComponent<Label>() is { Text: "" } help)
+            help.Text = EditorTexts.For(0)[HelpTextIndex];
     }
 
     private void ShowHelp(bool help)

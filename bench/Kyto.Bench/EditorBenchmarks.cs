@@ -1,0 +1,109 @@
+using BenchmarkDotNet.Attributes;
+using Kyto.editor;
+using Kyto.Platform.Headless;
+using Kyto.Platform.Prefs;
+using Kyto.Platform.Ui;
+using Kyto.portrait;
+using Kyto.shell;
+
+namespace Kyto.Bench;
+
+/// <summary>
+/// Opening the editor and rebuilding its longest page, against one frame of the bare face, at the
+/// default window size. The clock is virtual, so the open measures the work of the frames from the
+/// second tap until the editor takes input, not the 0.25 s its fade lasts on screen.
+/// </summary>
+[MemoryDiagnoser]
+public class EditorBenchmarks
+{
+    private HeadlessHost host = null!;
+    private DressManager? dm;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PreferenceStore.Shared = PreferenceStore.OpenInMemory();
+        PreferenceStore.Shared.SetInt("intro", 1);
+        PreferenceStore.Shared.SetInt("motion", 1);
+        host = new HeadlessHost(540, 960);
+        KytoApp.Boot(host.Engine, openStore: false);
+        host.Steps(3);
+        // One opening first: pictures and view parts are read once and cached for the app's run.
+        OpenEditor();
+        Close();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        FaceManager.Instance = null;
+        NotificationManager.Instance = null;
+        host.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FaceFrame() => host.Step();
+
+    [IterationSetup(Target = nameof(DoubleTapToInteractableEditor))]
+    public void FirstTap()
+    {
+        host.Step();
+        host.Engine.PointerDown(0, 270, 300, 1);
+        host.Step();
+        host.Engine.PointerUp(0, 270, 300);
+        host.Step();
+    }
+
+    [IterationCleanup(Target = nameof(DoubleTapToInteractableEditor))]
+    public void Close()
+    {
+        if (dm == null) return;
+        dm.TurnOffEnd(dm.EditorGroup);
+        host.WaitUntil(() => !host.Engine.ViewSets.IsLoaded(DressManager.EditorViewSet), 2);
+        host.Wait(0.3);
+        dm = null;
+        NotificationManager.Instance = null;
+    }
+
+    [Benchmark]
+    public void DoubleTapToInteractableEditor()
+    {
+        host.Engine.PointerDown(0, 270, 300, 2);
+        host.Step();
+        host.Engine.PointerUp(0, 270, 300);
+        WaitForEditor();
+    }
+
+    private void OpenEditor()
+    {
+        FirstTap();
+        DoubleTapToInteractableEditor();
+    }
+
+    private void WaitForEditor()
+    {
+        host.WaitUntil(() => host.Engine.ViewSets.IsLoaded(DressManager.EditorViewSet), 2);
+        dm = host.Engine.ViewSets.Get(DressManager.EditorViewSet)!.GetComponent<DressManager>()!;
+        host.WaitUntil(() => dm.EditorGroup.Interactable, 2);
+    }
+
+    [GlobalSetup(Targets = [nameof(RebuildClothesPage), nameof(RebuildClothesPageAndDrawIt)])]
+    public void SetupOpenPage()
+    {
+        Setup();
+        OpenEditor();
+        dm!.OpenPage(8, true);
+        host.Wait(0.3);
+    }
+
+    /// <summary>The clothes page has the most slots (32).</summary>
+    [Benchmark]
+    public void RebuildClothesPage() => dm!.RefreshClothes();
+
+    [Benchmark]
+    public void RebuildClothesPageAndDrawIt()
+    {
+        dm!.RefreshClothes();
+        host.Step();
+    }
+}
