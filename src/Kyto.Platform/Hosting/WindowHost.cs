@@ -108,12 +108,31 @@ public sealed unsafe class WindowHost : IDisposable
         beforeFirstFrame?.Invoke();
         Engine.Loop.Add(SystemPicker.Deliver);
         bool running = true;
+        // KYTO_FRAME_STATS=1 logs the frame rate and the time frames take, every 5 s.
+        bool stats = Environment.GetEnvironmentVariable("KYTO_FRAME_STATS") == "1";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double work = 0;
+        long frames = 0, wakeups = 0;
         while (running && !Engine.QuitRequested)
         {
-            running = Pump(wait: Engine.Loop.TimeUntilNextFrame());
+            // Input is only read at frame starts, so sleeping until the next frame loses nothing;
+            // SDL's timed wait wakes about every millisecond here, which kept a core busy.
+            var wait = Engine.Loop.TimeUntilNextFrame();
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            running = Pump(TimeSpan.Zero);
+            wakeups++;
             if (!running) break;
-            if (Engine.Loop.TimeUntilNextFrame() > TimeSpan.Zero) continue;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawFrame();
+            work += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            frames++;
+            if (stats && clock.Elapsed.TotalSeconds >= 5)
+            {
+                Log.Info($"frames: {frames / clock.Elapsed.TotalSeconds:F1}/s, {work / Math.Max(1, frames):F1} ms each, {wakeups} wake-ups ({(UsesGpu ? "GL" : "CPU")})");
+                clock.Restart();
+                work = 0;
+                frames = wakeups = 0;
+            }
         }
         Engine.Quit();
     }
