@@ -33,6 +33,8 @@ public sealed class Engine
     /// <summary>Runs when the app goes to the background (window hidden or minimised) and before it quits.</summary>
     public List<Action> OnPause { get; } = new();
     public List<Action> OnQuit { get; } = new();
+    /// <summary>Runs after each frame is drawn, before end-of-frame routines, with the drawn frame (capture reads it here).</summary>
+    public List<Action<SKSurface>> AfterRender { get; } = new();
     public bool QuitRequested { get; private set; }
 
     public Engine(IClock clock, int windowWidth, int windowHeight)
@@ -97,6 +99,7 @@ public sealed class Engine
         ViewSets.ProcessPending();
         Loop.Step();
         Render(surface);
+        foreach (var hook in AfterRender.ToArray()) Safe(() => hook(surface), "after-render");
         Loop.EndOfFrame();
     }
 

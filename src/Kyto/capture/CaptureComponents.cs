@@ -1,0 +1,9 @@
+using Kyto.shell;
+
+namespace Kyto.capture;
+
+/// <summary>Makes the camera tab nameable from view definitions.</summary>
+public static class CaptureComponents
+{
+    public static void Register() => AppComponents.Register(nameof(CamSaverHelper), () => new CamSaverHelper());
+}
