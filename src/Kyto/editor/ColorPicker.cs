@@ -8,7 +8,7 @@ namespace Kyto.editor;
 /// The hue/saturation/brightness picker of the adjustment panel. Its view's children 0, 1 and 2
 /// are the hue, saturation and brightness sliders; the preview swatch is the child named "preview".
 /// </summary>
-public sealed class ColorPicker : Behaviour
+public sealed partial class ColorPicker : Behaviour
 {
     public const int TextureSize = 256;
 

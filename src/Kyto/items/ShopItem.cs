@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kyto.editor;
+using Kyto.lang;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Services;
@@ -15,7 +16,7 @@ namespace Kyto.items;
 /// is on the portrait; a tap puts the item on and opens the adjustment panel for its kind.
 /// Its state is its view: the tile with the button, child 0 the equipped mark, child 1 the picture.
 /// </summary>
-public sealed class ShopItem : Behaviour
+public sealed partial class ShopItem : Behaviour
 {
     public const int EquippedMark = 0;
     public const int PictureChild = 1;
@@ -237,6 +238,26 @@ public sealed class ShopItem : Behaviour
                 break;
             case Panel.Particle:
             case Panel.None:
+                break;
+            case Panel.SlidersOnly:
+                // Sliders alone: the colour page stays hidden.
+                handleSlidersOnly(cpa, dm.x, fs, i);
+                dm.colorPick(fs, i, equipped);
+                return;
+            case Panel.SeparateLeftRight:
+                handleSeparateColors(cpa, fs, dm.x, KytoLang.LeftRight(Lang));
+                break;
+            case Panel.SeparateTopBottom:
+                var bottomTop = KytoLang.BottomTop(Lang);
+                handleSeparateColors(cpa, fs, dm.x, [bottomTop[1], bottomTop[0]]);
+                break;
+            case Panel.SeparateMiscHand:
+                handleSeparateColors(cpa, fs, dm.x, KytoLang.MiscHand(Lang));
+                break;
+            case Panel.Exclusive:
+                handleExclusive(cpa, dm.x, i, fs);
+                cpa.Color = fs.set!.Color;
+                cpa.Reset();
                 break;
             default:
                 // Kinds whose own panels are not built yet open the plain colour picker.

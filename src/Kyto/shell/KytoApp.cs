@@ -40,6 +40,7 @@ public static class KytoApp
         portrait.PortraitComponents.Register();
         ShellComponents.Register();
         editor.EditorComponents.Register();
+        items.AdjustmentComponents.Register();
         capture.CaptureComponents.Register();
         var resources = ResourceLibrary.Current;
         // First use of an effect costs a compile; do them all before the first frame.
