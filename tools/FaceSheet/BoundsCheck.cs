@@ -1,3 +1,4 @@
+using Kyto.Platform.Resources;
 using SkiaSharp;
 
 namespace FaceSheet;
@@ -18,7 +19,6 @@ static class BoundsCheck
     public static List<string> Run(string assets)
     {
         var problems = new List<string>();
-        var cache = new SpriteCache(assets);
         foreach (var folder in Folders)
         {
             var dir = Path.Combine(assets, folder);
@@ -30,24 +30,18 @@ static class BoundsCheck
             foreach (var n in listed.Where(files.Contains))
             {
                 var key = folder.Split('/')[1] + "/" + n;
-                if (cache.Get(key) is not { } s) continue;
-                if (!Cut.Contains(key) && Clipped(s.Picture, s.Size)) problems.Add(key);
+                if (SvgSpriteSource.Open(Path.Combine(dir, n + ".svg")) is not { } s) { problems.Add(key + " does not parse"); continue; }
+                if (!Cut.Contains(key) && Clipped(s.GetImage(1))) problems.Add(key);
             }
         }
         return problems;
     }
 
     // Alpha on the outermost pixel ring means a shape runs into the box edge.
-    static bool Clipped(SKPicture picture, SKSize size)
+    static bool Clipped(SKImage image)
     {
-        var w = (int)Math.Ceiling(size.Width);
-        var h = (int)Math.Ceiling(size.Height);
-        using var bmp = new SKBitmap(w, h);
-        using (var c = new SKCanvas(bmp))
-        {
-            c.Clear(SKColors.Transparent);
-            c.DrawPicture(picture);
-        }
+        using var bmp = SKBitmap.FromImage(image);
+        int w = bmp.Width, h = bmp.Height;
         for (var x = 0; x < w; x++)
             if (bmp.GetPixel(x, 0).Alpha > 24 || bmp.GetPixel(x, h - 1).Alpha > 24) return true;
         for (var y = 0; y < h; y++)

@@ -1,64 +1,66 @@
 using System.Text.Json;
-using SkiaSharp;
 using FaceSheet;
+using Kyto.Platform.Resources;
+using SkiaSharp;
 
-// Renders the face view (docs/face.png) and item variants (docs/face-items.png, docs/face-blink.png).
+// Renders the app's own portrait: docs/face.png, the dressed looks in docs/face-items.png,
+// eye states in docs/face-blink.png and every hair and bangs in docs/face-hair.png.
 var repo = FindRepo();
-var json = File.ReadAllText(Path.Combine(repo, "src/Kyto/views/face.json"));
-ViewNode Load() => ViewNode.Parse(JsonDocument.Parse(json).RootElement);
-var sprites = new SpriteCache(Path.Combine(repo, "assets"));
-var renderer = new TreeRenderer(sprites);
 Directory.CreateDirectory(Path.Combine(repo, "docs"));
+var missing = new List<string>();
+var background = new SKColor(0xf3, 0xee, 0xf6);
+var Sampling = new SKSamplingOptions(SKFilterMode.Linear);
 
-Save(Sheet(new[] { Load() }, 540, 960), "docs/face.png");
-Save(Dressed(Looks.All(Load), 6, 540, 960), "docs/face-items.png");
-// KYTO_LOOKS_DIR=dir writes each dressed portrait on its own at full reference size, for close checks
+using (var plain = new Portrait(540, 960))
+using (var shot = plain.Shot())
+    Save(SKBitmap.FromImage(shot), "docs/face.png");
+
+var looks = JsonSerializer.Deserialize<List<Look>>(File.ReadAllText(Path.Combine(repo, "tools/FaceSheet/looks.json")),
+    new JsonSerializerOptions { PropertyNameCaseInsensitive = true })!;
+Save(Dressed(looks, 6, 540, 960), "docs/face-items.png");
+// KYTO_LOOKS_DIR=dir also writes each dressed portrait at full reference size, for close checks.
 if (Environment.GetEnvironmentVariable("KYTO_LOOKS_DIR") is { Length: > 0 } looksDir)
 {
     Directory.CreateDirectory(looksDir);
-    var all = Looks.All(Load);
-    for (var i = 0; i < all.Count; i++) Save(Sheet(new[] { all[i].Tree }, 1080, 1920), Path.Combine(looksDir, $"look-{i}.png"));
+    for (var i = 0; i < looks.Count; i++)
+        using (var shot = Dress(looks[i], 1080, 1920))
+            Save(SKBitmap.FromImage(shot), Path.Combine(looksDir, $"look-{i}.png"));
 }
-Save(Blink.Strip(Load, renderer), "docs/face-blink.png");
-Save(Grid(HairAndBangs(), 6, 270, 480), "docs/face-hair.png");
+Save(Blink.Strip(), "docs/face-blink.png");
+Save(HairAndBangs(6, 270, 480), "docs/face-hair.png");
 
-var clipped = BoundsCheck.Run(Path.Combine(repo, "assets"));
+var clipped = BoundsCheck.Run(AssetPaths.Root);
 foreach (var c in clipped) Console.Error.WriteLine("drawn outside its box: " + c);
+if (missing.Count > 0) Console.Error.WriteLine("missing pictures: " + string.Join(", ", missing.Distinct()));
+return missing.Count > 0 || clipped.Count > 0 ? 1 : 0;
 
-if (sprites.Missing.Count > 0 || clipped.Count > 0)
+SKImage Dress(Look look, int w, int h)
 {
-    if (sprites.Missing.Count > 0) Console.Error.WriteLine("missing sprites: " + string.Join(", ", sprites.Missing.Distinct()));
-    return 1;
-}
-return 0;
-
-SKBitmap Sheet(IReadOnlyList<ViewNode> trees, int w, int h)
-{
-    var bmp = new SKBitmap(w * trees.Count, h);
-    using var canvas = new SKCanvas(bmp);
-    canvas.Clear(new SKColor(0xf3, 0xee, 0xf6));
-    for (var i = 0; i < trees.Count; i++) renderer.Render(trees[i], canvas, new SKRect(i * w, 0, (i + 1) * w, h));
-    return bmp;
+    using var portrait = new Portrait(w, h);
+    foreach (var item in look.Items)
+        portrait.Wear(item[0], item[1], item.Length > 2 ? item[2] : null);
+    missing.AddRange(portrait.Missing);
+    return portrait.Shot();
 }
 
-// dressed portraits with their labels, then the effect icons, which have no place on the face
-SKBitmap Dressed(IReadOnlyList<(string Label, ViewNode Tree)> looks, int cols, int w, int h)
+// Dressed portraits with their labels, then the effect icons, which have no place on the face.
+SKBitmap Dressed(List<Look> list, int cols, int w, int h)
 {
     const int label = 62, icon = 150;
-    var effects = new[] { "xtra/P0", "xtra/P1", "xtra/P2", "effects/P3", "effects/P4", "effects/P5", "effects/P6", "effects/P7",
-                          "effects/P8", "xtra/GXlitch", "xtra/hartic" };
-    var rows = (looks.Count + cols - 1) / cols;
+    var effects = new[] { "xtra/P0", "xtra/P1", "xtra/P2", "pack:effects/P3", "pack:effects/P4", "pack:effects/P5", "pack:effects/P6",
+                          "pack:effects/P7", "pack:effects/P8", "xtra/GXlitch", "xtra/hartic" };
+    var rows = (list.Count + cols - 1) / cols;
     var bmp = new SKBitmap(w * cols, (h + label) * rows + icon + label);
     using var canvas = new SKCanvas(bmp);
-    canvas.Clear(new SKColor(0xf3, 0xee, 0xf6));
+    canvas.Clear(background);
     using var font = new SKFont(SKTypeface.Default, 17);
     using var ink = new SKPaint { Color = new SKColor(0x3a, 0x2e, 0x39), IsAntialias = true };
-    for (var i = 0; i < looks.Count; i++)
+    for (var i = 0; i < list.Count; i++)
     {
         var (x, y) = (i % cols * w, i / cols * (h + label));
-        renderer.Render(looks[i].Tree, canvas, new SKRect(x, y, x + w, y + h));
-        // long labels break after the comma nearest their middle
-        var text = looks[i].Label;
+        using (var shot = Dress(list[i], w, h)) canvas.DrawImage(shot, x, y, Sampling);
+        // Long labels break after the comma nearest their middle.
+        var text = list[i].Label;
         var cut = font.MeasureText(text) > w - 20 ? text.LastIndexOf(',', text.Length / 2 + 8) : -1;
         if (cut < 0) canvas.DrawText(text, x + 10, y + h + 26, SKTextAlign.Left, font, ink);
         else
@@ -69,56 +71,46 @@ SKBitmap Dressed(IReadOnlyList<(string Label, ViewNode Tree)> looks, int cols, i
     }
     var top = rows * (h + label);
     canvas.DrawText("effects page icons", 10, top + 28, SKTextAlign.Left, font, ink);
+    using var tile = new SKPaint { Color = new SKColor(0x8a, 0x80, 0x98) };
     for (var i = 0; i < effects.Length; i++)
     {
-        if (sprites.Get(effects[i]) is not { } s) continue;
-        var scale = Math.Min((icon - 30) / s.Size.Width, (icon - 30) / s.Size.Height);
-        var m = SKMatrix.CreateScale(scale, scale).PostConcat(SKMatrix.CreateTranslation(20 + i * icon, top + label + 5));
-        using var dark = new SKPaint { Color = new SKColor(0x8a, 0x80, 0x98) };
-        canvas.DrawRoundRect(new SKRect(12 + i * icon, top + label - 3, 12 + i * icon + icon - 14, top + label + icon - 17), 14, 14, dark);
-        canvas.DrawPicture(s.Picture, in m);
+        canvas.DrawRoundRect(new SKRect(12 + i * icon, top + label - 3, 12 + i * icon + icon - 14, top + label + icon - 17), 14, 14, tile);
+        var svg = effects[i].StartsWith("pack:")
+            ? Path.Combine(AssetPaths.Root, "packs", effects[i][5..] + ".svg")
+            : Path.Combine(AssetPaths.Root, "sprites", effects[i] + ".svg");
+        if (SvgSpriteSource.Open(svg) is not { } source) { missing.Add(effects[i]); continue; }
+        float scale = Math.Min((icon - 30) / source.Width, (icon - 30) / source.Height);
+        using var picture = source.GetImage(scale);
+        canvas.DrawImage(picture, 20 + i * icon, top + label + 5, Sampling);
     }
     return bmp;
 }
 
-// every hair with the default bangs, then every bangs with the default hair (b_92 raised)
-List<ViewNode> HairAndBangs()
+// Every hair with the default bangs, then every bangs with the default hair; the app places "b_92" higher itself.
+SKBitmap HairAndBangs(int cols, int w, int h)
 {
-    var trees = new List<ViewNode>();
-    foreach (var (folder, pack) in new[] { ("bh", "hair"), ("b_", "bangs") })
+    var pictures = new List<(string Kind, string Picture)>();
+    foreach (var (kind, folder, pack) in new[] { ("bh_air", "bh", "hair"), ("b_ngs", "b_", "bangs") })
     {
-        var names = Manifest("assets/sprites/" + folder).Select(n => folder + "/" + n)
-            .Concat(Manifest("assets/packs/" + pack).Select(n => pack + "/" + n));
-        foreach (var key in names)
-        {
-            var t = Load();
-            var d = new Dresser(t).Show(folder == "bh" ? "hair" : "bangs", key);
-            if (key.EndsWith("/b_92")) d.Move("bangs", 0, 588.1f);
-            trees.Add(t);
-        }
+        pictures.AddRange(ResourceLibrary.Current.LoadAll(folder).Select(s => (kind, $"{folder}/{s.Name}")));
+        pictures.AddRange(SpriteFolder.Load(Path.Combine(AssetPaths.Root, "packs", pack)).Select(s => (kind, $"pack:{pack}/{s.Name}")));
     }
-    return trees;
-}
-
-IEnumerable<string> Manifest(string rel) =>
-    File.ReadAllLines(Path.Combine(repo, rel, "manifest.txt")).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#'));
-
-SKBitmap Grid(IReadOnlyList<ViewNode> trees, int cols, int w, int h)
-{
-    var rows = (trees.Count + cols - 1) / cols;
+    var rows = (pictures.Count + cols - 1) / cols;
     var bmp = new SKBitmap(w * cols, h * rows);
     using var canvas = new SKCanvas(bmp);
-    canvas.Clear(new SKColor(0xf3, 0xee, 0xf6));
-    for (var i = 0; i < trees.Count; i++)
-        renderer.Render(trees[i], canvas, new SKRect(i % cols * w, i / cols * h, (i % cols + 1) * w, (i / cols + 1) * h));
+    canvas.Clear(background);
+    for (var i = 0; i < pictures.Count; i++)
+        using (var shot = Dress(new Look("", [[pictures[i].Kind, pictures[i].Picture]]), w, h))
+            canvas.DrawImage(shot, i % cols * w, i / cols * h, Sampling);
     return bmp;
 }
 
-void Save(SKBitmap bmp, string rel)
+void Save(SKBitmap bmp, string path)
 {
+    var full = Path.IsPathRooted(path) ? path : Path.Combine(repo, path);
     using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
-    File.WriteAllBytes(Path.Combine(repo, rel), data.ToArray());
-    Console.WriteLine($"wrote {rel} ({bmp.Width} x {bmp.Height})");
+    File.WriteAllBytes(full, data.ToArray());
+    Console.WriteLine($"wrote {path} ({bmp.Width} x {bmp.Height})");
     bmp.Dispose();
 }
 
@@ -128,3 +120,5 @@ static string FindRepo()
     while (d != null && !File.Exists(Path.Combine(d.FullName, "Kyto.sln"))) d = d.Parent;
     return d?.FullName ?? Directory.GetCurrentDirectory();
 }
+
+record Look(string Label, string[][] Items);
