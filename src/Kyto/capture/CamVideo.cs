@@ -60,6 +60,21 @@ public sealed class CamVideo
 
     public static string FolderIn(string dataDir) => Path.Combine(dataDir, FolderName);
 
+    /// <summary>The frame's pixel size (frames taller than <see cref="MaxHeight"/> scaled down to it), the area read in the scaled screen, and the scaled screen's size.</summary>
+    public readonly record struct Geometry(int W, int H, PixelRect R, int FullWidth, int FullHeight);
+
+    public static Geometry Fit(RectF rect, RectF full)
+    {
+        var whole = ScreenRects.Whole(rect);
+        var wholeFull = ScreenRects.Whole(full);
+        int w = whole.Width, h = whole.Height, fw = wholeFull.Width, fh = wholeFull.Height;
+        var r = whole;
+        if (h <= MaxHeight) return new Geometry(w, h, r, fw, fh);
+        float e = MaxHeight / (float)h;
+        w = (int)(e * rect.Width);
+        return new Geometry(w, MaxHeight, new PixelRect((int)(e * rect.X), (int)(e * rect.Y), w, MaxHeight), (int)(e * fw), (int)(e * fh));
+    }
+
     /// <summary>Prepares the frame geometry and the folder, then starts taking frames and the encoder thread.</summary>
     public void init(Engine engine, View view, View fullview, Action<int> callback, Image? fi)
     {
@@ -73,22 +88,9 @@ public sealed class CamVideo
         lock (gate) frameQueue.Clear();
 
         var rect = ScreenRects.RectToScreenSpace(view);
-        var full = ScreenRects.RectToScreenSpace(fullview);
         screenRect = ScreenRects.Whole(rect);
-        w = screenRect.Width;
-        h = screenRect.Height;
-        r = screenRect;
-        fw = (int)full.Width;
-        fh = (int)full.Height;
-        if (h > MaxHeight)
-        {
-            float e = MaxHeight / (float)h;
-            w = (int)(e * rect.Width);
-            h = MaxHeight;
-            r = new PixelRect((int)(e * rect.X), (int)(e * rect.Y), w, h);
-            fw = (int)(e * fw);
-            fh = (int)(e * fh);
-        }
+        var fit = Fit(rect, ScreenRects.RectToScreenSpace(fullview));
+        (w, h, r, fw, fh) = (fit.W, fit.H, fit.R, fit.FullWidth, fit.FullHeight);
 
         processing = true;
         terminate = false;

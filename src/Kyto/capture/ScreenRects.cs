@@ -25,7 +25,10 @@ public static class ScreenRects
     }
 
     /// <summary>Whole pixels of a screen rectangle: the corner and the size with fractions dropped.</summary>
-    public static PixelRect Whole(RectF r) => new((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
+    public static PixelRect Whole(RectF r) => new(Drop(r.X), Drop(r.Y), Math.Max(0, Drop(r.Width)), Math.Max(0, Drop(r.Height)));
+
+    // Anchors are fractions, so 320 pixels can come back as 319.99997: that is still 320.
+    static int Drop(float v) => (int)MathF.Floor(v + 1e-3f);
 
     /// <summary>A screen point as fractions of the canvas (the crop element's anchors), clamped to 0..1.</summary>
     public static Vector2 ToAnchor(Vector2 screen, Stage? stage = null)

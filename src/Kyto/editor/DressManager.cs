@@ -80,6 +80,7 @@ public partial class DressManager : Behaviour
         InitMasterColor();
         dressUp();
         lastTab = NoPage;
+        View.GetComponent<LanguageSupport>()?.ApplyStoredLanguage();
     }
 
     private static byte ThemeByte(int v) => (byte)Math.Clamp(v, 0, 255);
@@ -227,6 +228,7 @@ public partial class DressManager : Behaviour
         PickerGroup = root.GetComponent<PanelGroup>();
         cpa = adjustment.GetChild(2).GetComponent<ColorPicker>();
         x = adjustment.GetChild(0).GetComponent<Button>();
+        if (cpa != null) LanguageSupport.LabelAdjustmentPanel(cpa.View);
         adjustment.GetChild(1).GetComponent<Button>()?.OnClick.AddListener(() =>
         {
             if (PickerGroup != null) TurnOffEnd(PickerGroup);

@@ -94,7 +94,7 @@ internal static class LangTables
         new[] { "привет-привет~", "коснитесь один раз, чтобы она посмотрела", "коснитесь дважды, чтобы всё поменять!", "вот и всё, веселитесь! :D" },
         new[] { "¡hola, hola~!", "toca una vez para que mire", "¡toca dos veces para cambiarlo todo!", "¡eso es todo, diviértete! :D" },
         new[] { "สวัสดี สวัสดี~", "แตะหนึ่งครั้งเพื่อให้มอง", "แตะสองครั้งเพื่อเปลี่ยนลุค!", "แค่นี้แหละ ขอให้สนุกนะ! :D" },
-        new[] { "coucou coucou~", "touchez une fois pour qu'elle regarde", "touchez deux fois pour tout changer !", "c'est tout, amusez-vous bien ! :D" },
+        new[] { "bonjour~", "touchez une fois pour qu'elle regarde", "touchez deux fois pour tout changer !", "c'est tout, amusez-vous bien ! :D" },
         new[] { "안녕 안녕~", "한 번 탭하면 바라봐요", "두 번 탭하면 꾸밀 수 있어요!", "이게 다예요. 즐겁게 놀아요! :D" },
     };
 

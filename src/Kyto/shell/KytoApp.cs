@@ -40,6 +40,7 @@ public static class KytoApp
         portrait.PortraitComponents.Register();
         ShellComponents.Register();
         editor.EditorComponents.Register();
+        SettingsComponents.Register();
         items.AdjustmentComponents.Register();
         capture.CaptureComponents.Register();
         var resources = ResourceLibrary.Current;

@@ -76,9 +76,11 @@ public class LiveFaceTests
         Assert.All(new[] { "themeR", "themeG", "themeB" }, k => Assert.Equal(35, store.GetInt(k)));
         Assert.True(store.HasKey("Lang"));
         Assert.Equal("tutorial", face.View.GetChild(2).Name);
-        // No tutorial component yet: the face takes the usual gestures rather than none.
+        // The tutorial owns the gestures: its handler waits for a single tap, a double tap does nothing yet.
+        var tutorial = face.View.GetChild(2).GetComponent<IFaceTutorial>();
+        Assert.NotNull(tutorial);
         Assert.Equal((Action)face.UpdateAndroid, face.updateDelegate);
-        Assert.Equal([(Action)face.DressUp], face.OnDoubleTap);
+        Assert.Empty(face.OnDoubleTap);
         Assert.Single(face.OnSingleTap);
     }
 
