@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kyto.editor;
+using Kyto.items;
 using Kyto.lang;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
@@ -39,7 +40,7 @@ public sealed class CamSaverHelper : Behaviour
     public View? cropGo, cropC;
     public Image? watermark;
     public DressManager? dm;
-    public ModeStrip? lr;
+    public Iris? lr;
     public PanelGroup? cg;
 
     // What the tab changes, to put back on leaving.
@@ -47,9 +48,6 @@ public sealed class CamSaverHelper : Behaviour
     View? watermarkParent;
     int watermarkIndex;
     bool watermarkActive, watermarkAspect;
-    Color gifLabelColor, photoLabelColor;
-    float cgAlpha;
-    bool cgInteractable, cgBlocks;
     bool setUp, opening;
 
     /// <summary>True while the camera bar is laid out.</summary>
@@ -145,7 +143,8 @@ public sealed class CamSaverHelper : Behaviour
 
         cs = View.AddComponent<CameraSave>();
         cs.Shade = shade;
-        var strip = dm.OptionBar is { } bar && bar.ChildCount > 2 ? bar.GetChild(2) : null;
+        lr = dm.cpa!.getLeftRight();
+        var strip = lr?.View;
         var hide = new List<View> { crop.View, full.View, x.View };
         if (strip != null) hide.Insert(2, strip);
         cs.Init(frame, crop, full, check, hide, adjust.GetComponent<Image>(), dm);
@@ -155,26 +154,20 @@ public sealed class CamSaverHelper : Behaviour
         checkS = icon?.Sprite;
         PhotoMode();
 
-        if (strip != null)
+        // Cancel listeners left by another panel would undo that panel's edit when the tab is left.
+        x.OnClick.RemoveAllListeners();
+        if (lr != null && strip != null)
         {
             int lang = PreferenceStore.Shared.GetInt("Lang", 0);
-            lr = new ModeStrip(strip, KytoLang.Photo(lang), "gif", PhotoMode, AnimationMode);
+            lr.exclusiveButtons(KytoLang.Photo(lang), "gif", PhotoMode, AnimationMode, x, null);
             cg = strip.Parent?.GetComponent<PanelGroup>();
             if (cg != null)
             {
-                cgAlpha = cg.Alpha;
-                cgInteractable = cg.Interactable;
-                cgBlocks = cg.BlocksInput;
                 cg.Alpha = 1;
                 cg.Interactable = true;
                 cg.BlocksInput = true;
             }
-            if (lr.LabelOf(1) is { } gifLabel)
-            {
-                gifLabelColor = gifLabel.Color;
-                gifLabel.Color = Gif;
-            }
-            photoLabelColor = lr.LabelOf(0)?.Color ?? gifLabelColor;
+            if (LabelOf(1) is { } gifLabel) gifLabel.Color = Gif;
         }
 
         // The camera bar: a low panel with cancel at the left, capture in the middle, crop and full at the right.
@@ -190,7 +183,6 @@ public sealed class CamSaverHelper : Behaviour
         SideButton(full.View, FullButtonX);
 
         dm.cpa!.View.SetActive(false);
-        x.OnClick.RemoveAllListeners();
         x.OnClick.AddListener(leave);
         setUp = true;
         opening = false;
@@ -231,7 +223,6 @@ public sealed class CamSaverHelper : Behaviour
         }
         if (check.View.GetComponent<Image>() is { } tile) tile.Color = Color.White;
         Tint(Color.White);
-        LabelLooks(gifActive: false);
     }
 
     /// <summary>The capture button starts and stops recordings.</summary>
@@ -245,14 +236,11 @@ public sealed class CamSaverHelper : Behaviour
         check.OnClick.AddListener(() => save.TakeVideo(icon, dim));
         icon.Sprite = ResourceLibrary.Current.LoadSprite(CameraSave.PlaySprite) ?? icon.Sprite;
         Tint(Gif);
-        LabelLooks(gifActive: true);
     }
 
-    // The gif caption is light on its dark tab; on the white active tab it takes the photo caption's dark colour.
-    void LabelLooks(bool gifActive)
-    {
-        if (lr?.LabelOf(1) is { } gif) gif.Color = gifActive ? photoLabelColor : Gif;
-    }
+    /// <summary>The label of strip button <paramref name="k"/>.</summary>
+    public Label? LabelOf(int k) =>
+        lr != null && k < lr.imgs.Count && lr.imgs[k].View.ChildCount > 0 ? lr.imgs[k].View.GetChild(0).GetComponent<Label>() : null;
 
     void Tint(Color c)
     {
@@ -297,8 +285,7 @@ public sealed class CamSaverHelper : Behaviour
             });
             checkRect.ApplyTo(check.View);
         }
-        lr?.Restore();
-        if (lr?.LabelOf(1) is { } gifLabel) gifLabel.Color = gifLabelColor;
+        if (LabelOf(1) is { } gifLabel) gifLabel.Color = Color.White;
         lr = null;
         if (dm.Adjustment is { } adjust) panelRect.ApplyTo(adjust);
         if (x != null) cancelRect.ApplyTo(x.View);

@@ -15,7 +15,7 @@ public class AnimatedCaptureTests
 {
     static void GifMode(CameraFixture f)
     {
-        f.Tap(f.Tab.lr!.Button(1).View);
+        f.Tap(f.Tab.lr!.imgs[1].View);
         f.Host.Step();
     }
 
@@ -134,7 +134,7 @@ public class AnimatedCaptureTests
         using var f = new CameraFixture();
         GifMode(f);
         Assert.Equal(CamSaverHelper.Gif, f.Tab.crop!.View.GetComponent<Image>()!.Color);
-        f.Tap(f.Tab.lr!.Button(0).View);
+        f.Tap(f.Tab.lr!.imgs[0].View);
         f.Host.Step();
         Assert.Equal("camera", f.Tab.checkIMg!.Sprite!.Name);
         Assert.Equal(Platform.Rendering.Color.White, f.Tab.crop.View.GetComponent<Image>()!.Color);
