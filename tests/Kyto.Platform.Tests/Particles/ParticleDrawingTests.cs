@@ -1,0 +1,204 @@
+using System.Numerics;
+using Kyto.Platform.Particles;
+using Kyto.Platform.Rendering;
+using Kyto.Platform.Tests.Resources;
+using Kyto.Platform.Ui;
+using SkiaSharp;
+
+namespace Kyto.Platform.Tests.Particles;
+
+public class ParticleDrawingTests
+{
+    // One still particle at the centre of the canvas, 2 units (384 px) across.
+    private static ParticleEmitter Single(ParticleRig rig, Color color, Material? material, Action<ParticleEmitter>? more = null) =>
+        rig.Add("one", (v, e) =>
+        {
+            e.Main.MaxParticles = 1;
+            e.Main.StartSpeed = 0;
+            e.Main.StartSize = 2;
+            e.Main.StartLifetime = 100;
+            e.Main.StartColor = color;
+            e.Emission.RateOverTime = 1000;
+            e.Shape.Enabled = false;
+            e.Renderer.Material = material;
+            more?.Invoke(e);
+        });
+
+    private static int Lit(SKBitmap b, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = b.GetPixel(x, y);
+                if (p.Red + p.Green + p.Blue > 60) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void ParticlesDrawTheirPictureTimesTheirColourAndTheGroupsAlpha()
+    {
+        using var rig = new ParticleRig();
+        Single(rig, new Color(1, 0, 0, 1), ParticleRig.Textured(ParticleRig.Solid(SKColors.White)));
+        rig.Frames(1);
+
+        using (var frame = rig.Render(108, 192, SKColors.Black))
+        {
+            Assert.Equal(new SKColor(255, 0, 0), frame.GetPixel(54, 96));
+            // 384 reference px at a tenth of the size: about 38 px across.
+            Assert.Equal(new SKColor(255, 0, 0), frame.GetPixel(54 + 17, 96 - 17));
+            Assert.Equal(SKColors.Black, frame.GetPixel(54 + 22, 96));
+            Assert.Equal(SKColors.Black, frame.GetPixel(5, 5));
+        }
+
+        rig.Root.AddComponent(new PanelGroup { Alpha = 0.5f });
+        using (var faded = rig.Render(108, 192, SKColors.Black))
+            Assert.InRange(faded.GetPixel(54, 96).Red, 126, 129);
+    }
+
+    [Theory]
+    [InlineData(BlendMode.Normal, 0, 100)]
+    [InlineData(BlendMode.Additive, 100, 100)]
+    public void TheMaterialsBlendModeApplies(BlendMode blend, byte red, byte green)
+    {
+        using var rig = new ParticleRig();
+        Single(rig, Color.FromBytes(0, 100, 0), ParticleRig.Textured(ParticleRig.Solid(SKColors.White), blend));
+        rig.Frames(1);
+        using var frame = rig.Render(108, 192, new SKColor(100, 0, 0));
+        var p = frame.GetPixel(54, 96);
+        Assert.Equal((red, green, (byte)0), (p.Red, p.Green, p.Blue));
+    }
+
+    [Fact]
+    public void AMaterialsShaderDrawsThePictureAndTheParticleColourStillMultiplies()
+    {
+        using var assets = new AssetFolder();
+        assets.Write("shaders/Swap.sksl", """
+            uniform shader image;
+            uniform half4 tint;
+            half4 main(float2 p) {
+                half4 c = image.eval(p);
+                return half4(c.b, c.g, c.r, c.a) * tint;
+            }
+            """);
+        var shaders = new ShaderLibrary(Path.Combine(assets.Root, "shaders"));
+        using var rig = new ParticleRig();
+        rig.Renderer.MaterialShader = (m, picture, tint, time) => shaders.MakeImageShader(m, picture, tint, time);
+        Single(rig, new Color(1, 1, 1, 0.5f), ParticleRig.Textured(ParticleRig.Solid(SKColors.Blue), shader: "Swap"));
+        rig.Frames(1);
+        using var frame = rig.Render(108, 192, SKColors.Black);
+        var p = frame.GetPixel(54, 96);
+        Assert.InRange(p.Red, 126, 129);
+        Assert.Equal(0, p.Blue);
+    }
+
+    [Fact]
+    public void WithoutAPictureParticlesAreSoftDots()
+    {
+        using var rig = new ParticleRig();
+        Single(rig, Color.White, null);
+        rig.Frames(1);
+        using var frame = rig.Render(108, 192, SKColors.Black);
+        Assert.True(frame.GetPixel(54, 96).Red > 240);
+        // The quad's corner is outside the dot.
+        Assert.True(frame.GetPixel(54 + 18, 96 - 18).Red < 20);
+    }
+
+    [Fact]
+    public void AllParticlesOfAnEmitterGoToTheCanvasInOneDraw()
+    {
+        static int Operations(int particles)
+        {
+            using var rig = new ParticleRig();
+            rig.Add("many", (v, e) =>
+            {
+                e.Main.MaxParticles = particles;
+                e.Emission.RateOverTime = 10000;
+                e.Renderer.Material = ParticleRig.Textured(ParticleRig.Solid(SKColors.White));
+            });
+            rig.Frames(1);
+            using var recorder = new SKPictureRecorder();
+            var canvas = recorder.BeginRecording(SKRect.Create(540, 960));
+            rig.Stage.SetWindowSize(540, 960);
+            rig.Renderer.Draw(rig.Stage, canvas, 0);
+            using var picture = recorder.EndRecording();
+            Assert.Equal(particles, rig.Root.GetChild(0).GetComponent<ParticleEmitter>()!.LastDrawnCount);
+            return picture.ApproximateOperationCount;
+        }
+
+        Assert.Equal(Operations(3), Operations(200));
+    }
+
+    [Fact]
+    public void SizeOverLifetimeAndPerAxisSizesShapeTheQuads()
+    {
+        using var rig = new ParticleRig();
+        var white = ParticleRig.Textured(ParticleRig.Solid(SKColors.White));
+        var growing = Single(rig, Color.White, white, e =>
+        {
+            e.Main.StartLifetime = 10;
+            e.SizeOverLifetime.Enabled = true;
+        });
+        rig.Seconds(1);
+        using var young = rig.Render(108, 192, SKColors.Black);
+        rig.Seconds(8);
+        using var old = rig.Render(108, 192, SKColors.Black);
+        // Side grows with age, so the area with its square (about 0.1 of full size, then 0.9).
+        int small = Lit(young, 0, 0, 108, 192), large = Lit(old, 0, 0, 108, 192);
+        Assert.InRange(small, 9, 30);
+        Assert.InRange(large, 1000, 1300);
+
+        growing.View.Destroy();
+        Single(rig, Color.White, white, e =>
+        {
+            e.Main.StartSize3D = true;
+            e.Main.StartSizeX = 4;
+            e.Main.StartSizeY = 1;
+        });
+        rig.Frames(1);
+        using var wide = rig.Render(108, 192, SKColors.Black);
+        // 4 × 1 units: 77 × 19 px at this window size.
+        Assert.InRange(Lit(wide, 0, 95, 108, 97) / 2, 74, 79);
+        Assert.InRange(Lit(wide, 53, 0, 55, 192) / 2, 17, 21);
+    }
+
+    [Fact]
+    public void ColourOverLifetimeFadesTheDrawnParticle()
+    {
+        using var rig = new ParticleRig();
+        var e = Single(rig, Color.White, ParticleRig.Textured(ParticleRig.Solid(SKColors.White)), e =>
+        {
+            e.Main.StartLifetime = 10;
+            e.ColorOverLifetime.Enabled = true;
+            e.ColorOverLifetime.Color.SetKeys([new(Color.White, 0)], [new(0, 0.4f), new(1, 0.89f), new(0, 1)]);
+        });
+        rig.Seconds(2);
+        using (var hidden = rig.Render(108, 192, SKColors.Black))
+            Assert.Equal(SKColors.Black, hidden.GetPixel(54, 96));
+        rig.Seconds(4.45);
+        using var half = rig.Render(108, 192, SKColors.Black);
+        Assert.InRange(half.GetPixel(54, 96).Red, 115, 140);
+    }
+
+    [Fact]
+    public void AnEmitterFacingDownFromTheTopEdgeFillsThePortraitTopToBottom()
+    {
+        using var rig = new ParticleRig();
+        rig.Add("fall", (v, e) =>
+        {
+            PortraitEffects.Falling(v, e, 0.1f, 0, 17);
+            e.Main.MaxParticles = 35;
+            e.Main.StartSize = new MinMax(0.4f, 0.2f);
+            e.Main.StartSpeed = 0.6f;
+            e.Main.Prewarm = true;
+            e.Emission.RateOverTime = 2;
+            e.Renderer.Material = ParticleRig.Textured(ParticleRig.Solid(SKColors.White));
+        });
+        rig.Frames(1);
+        using var frame = rig.Render(540, 960, SKColors.Black);
+        int top = Lit(frame, 0, 0, 540, 320), middle = Lit(frame, 0, 320, 540, 640), bottom = Lit(frame, 0, 640, 540, 960);
+        // Quads are drawn flat on the canvas, full size, not foreshortened by the emitter's turn.
+        Assert.True(top > 500 && middle > 500 && bottom > 500, $"lit {top} / {middle} / {bottom}");
+    }
+}
