@@ -55,5 +55,11 @@ public sealed class RendererModule
 
     public Sprite? Texture => Material?.GetTexture(MainTextureName);
 
+    /// <summary>
+    /// Longest side a particle may reach on screen, as a share of the canvas height; larger ones are
+    /// drawn at this size, keeping their shape. Stops huge soft particles from flooding the frame.
+    /// </summary>
+    public float MaxParticleSize { get; set; } = 0.5f;
+
     internal RendererModule Clone() => (RendererModule)MemberwiseClone();
 }

@@ -65,7 +65,7 @@ public sealed class ParticleEmitter : Graphic
     public int ParticleCount => simulation.Count;
     /// <summary>True while new particles are being born.</summary>
     public bool IsPlaying => playing;
-    /// <summary>Quads drawn by the last draw, for diagnostics and benchmarks.</summary>
+    /// <summary>Visible particles drawn by the last draw, for diagnostics and benchmarks.</summary>
     public int LastDrawnCount => mesh.LastQuadCount;
     internal ReadOnlySpan<Particle> LiveParticles => simulation.Live;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kyto.Platform.Rendering;
+using Kyto.Platform.Ui;
 using SkiaSharp;
 
 namespace Kyto.Platform.Particles;
@@ -23,7 +24,7 @@ internal sealed class ParticleMesh : IDisposable
     private SKImage? shadedPicture;
     private SKShader? pictureShader;
 
-    /// <summary>Quads handed to the canvas in the last draw (live particles, without padding).</summary>
+    /// <summary>Quads handed to the canvas in the last draw (visible particles, without padding).</summary>
     public int LastQuadCount { get; private set; }
 
     private sealed class QuadBuffer
@@ -70,7 +71,8 @@ internal sealed class ParticleMesh : IDisposable
         float deviceScale = MathF.Max(
             MathF.Sqrt(matrix.ScaleX * matrix.ScaleX + matrix.SkewY * matrix.SkewY),
             MathF.Sqrt(matrix.SkewX * matrix.SkewX + matrix.ScaleY * matrix.ScaleY));
-        var picture = PictureFor(sprite, e.LargestSize() * ppu * deviceScale);
+        float largest = MathF.Min(e.LargestSize() * ppu, e.Renderer.MaxParticleSize * (e.Stage?.ReferenceSize.Y ?? Stage.DefaultReferenceSize.Y));
+        var picture = PictureFor(sprite, largest * deviceScale);
         float ax = 1, ay = 1;
         if (sprite != null && sprite.Width > 0 && sprite.Height > 0)
         {
@@ -81,8 +83,9 @@ internal sealed class ParticleMesh : IDisposable
         }
 
         var buffer = BufferFor(live.Length);
-        Fill(buffer, e, live, ppu, ax, ay, picture.Width, picture.Height, tint);
-        LastQuadCount = live.Length;
+        int quads = Fill(buffer, e, live, ppu, ax, ay, picture.Width, picture.Height, tint);
+        LastQuadCount = quads;
+        if (quads == 0) return;
 
         SKShader? owned = null;
         if (material?.ShaderName != null && ctx.MaterialShader != null)
@@ -100,8 +103,10 @@ internal sealed class ParticleMesh : IDisposable
         owned?.Dispose();
     }
 
-    private static void Fill(QuadBuffer b, ParticleEmitter e, ReadOnlySpan<Particle> live, float ppu, float ax, float ay, float texW, float texH, Color tint)
+    /// <summary>Writes the visible particles' quads from the start of the buffer; returns how many.</summary>
+    private static int Fill(QuadBuffer b, ParticleEmitter e, ReadOnlySpan<Particle> live, float ppu, float ax, float ay, float texW, float texH, Color tint)
     {
+        float maxHalf = e.Renderer.MaxParticleSize * (e.Stage?.ReferenceSize.Y ?? Stage.DefaultReferenceSize.Y) * 0.5f;
         bool sizeCurve = e.SizeOverLifetime.Enabled;
         var curve = e.SizeOverLifetime.Size;
         bool fade = e.ColorOverLifetime.Enabled;
@@ -110,13 +115,25 @@ internal sealed class ParticleMesh : IDisposable
         var tex = b.TexCoords;
         var col = b.Colors;
 
+        int v = 0;
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
             float t = p.NormalizedAge;
+            var color = p.Color * tint;
+            if (fade) color *= gradient.Evaluate(t);
+            var sk = color.ToSKColor();
+            // Faded-out particles (fades often hold at nothing for a while) cost no fill.
+            if (sk.Alpha == 0) continue;
             float grow = sizeCurve ? curve.Evaluate(t) : 1f;
             float hx = p.Size.X * grow * ppu * ax * 0.5f;
             float hy = p.Size.Y * grow * ppu * ay * 0.5f;
+            float longest = MathF.Max(MathF.Abs(hx), MathF.Abs(hy));
+            if (longest > maxHalf)
+            {
+                hx *= maxHalf / longest;
+                hy *= maxHalf / longest;
+            }
 
             // Corner offsets of the turned quad: x axis (ux, uy), y axis (vx, vy).
             float ux, uy, vx, vy;
@@ -133,7 +150,6 @@ internal sealed class ParticleMesh : IDisposable
             ux *= hx; uy *= hx; vx *= hy; vy *= hy;
             float cx = p.Position.X * ppu, cy = p.Position.Y * ppu;
 
-            int v = i * 4;
             pos[v] = new SKPoint(cx - ux - vx, cy - uy - vy);     // bottom-left
             pos[v + 1] = new SKPoint(cx + ux - vx, cy + uy - vy); // bottom-right
             pos[v + 2] = new SKPoint(cx + ux + vx, cy + uy + vy); // top-right
@@ -144,13 +160,12 @@ internal sealed class ParticleMesh : IDisposable
             tex[v + 2] = new SKPoint(texW, 0);
             tex[v + 3] = new SKPoint(0, 0);
 
-            var color = p.Color * tint;
-            if (fade) color *= gradient.Evaluate(t);
-            var sk = color.ToSKColor();
             col[v] = sk; col[v + 1] = sk; col[v + 2] = sk; col[v + 3] = sk;
+            v += 4;
         }
         // Padding quads collapse to a point and cover nothing.
-        Array.Clear(pos, live.Length * 4, pos.Length - live.Length * 4);
+        Array.Clear(pos, v, pos.Length - v);
+        return v / 4;
     }
 
     private QuadBuffer BufferFor(int quads)

@@ -163,6 +163,26 @@ public class ParticleDrawingTests
         Assert.InRange(Lit(wide, 53, 0, 55, 192) / 2, 17, 21);
     }
 
+    [Theory]
+    [InlineData(0.5f, 96, 55)]    // 14 × 8 units held to half the canvas height, shape kept
+    [InlineData(1f, 108, 110)]    // the full height: 1920 × 1097, wider than the canvas
+    [InlineData(2f, 108, 154)]    // not held: 2688 × 1536
+    public void ParticlesAreHeldToTheRenderersMaximumSize(float maxSize, int width, int height)
+    {
+        using var rig = new ParticleRig();
+        Single(rig, Color.White, ParticleRig.Textured(ParticleRig.Solid(SKColors.White)), e =>
+        {
+            e.Main.StartSize3D = true;
+            e.Main.StartSizeX = 14;
+            e.Main.StartSizeY = 8;
+            e.Renderer.MaxParticleSize = maxSize;
+        });
+        rig.Frames(1);
+        using var frame = rig.Render(108, 192, SKColors.Black);
+        Assert.InRange(Lit(frame, 0, 95, 108, 97) / 2, width - 2, width);
+        Assert.InRange(Lit(frame, 53, 0, 55, 192) / 2, height - 2, height + 2);
+    }
+
     [Fact]
     public void ColourOverLifetimeFadesTheDrawnParticle()
     {
