@@ -211,8 +211,12 @@ public sealed class CameraSave : Behaviour
                 shot.View.Destroy();
                 if (flash == shot) flash = null;
             });
-        var png = PngImage.Encode(picture, 90);
-        var path = png == null ? null : Gallery.Save(Album, "Photo_" + Stamp() + ".png", png);
+        var name = "Photo_" + Stamp() + ".png";
+        // Encoding a full-screen PNG takes a few frames' time: off the frame loop, so the flash plays smoothly.
+        var encoding = Task.Run(() => PngImage.Encode(picture, 90));
+        while (!encoding.IsCompleted) yield return null;
+        var png = encoding.IsCompletedSuccessfully ? encoding.Result : null;
+        var path = png == null ? null : Gallery.Save(Album, name, png);
         if (path == null) Notify(CaptureTexts.PictureNotSavedText(Language()));
         SeeEverything();
     }
