@@ -170,7 +170,7 @@ public partial class DressManager
             return;
         }
         // Glitch and particle effects undo themselves.
-        if (ui.before != null && ui.before.Name != "GX" && !ui.before.Name.StartsWith('P'))
+        if (ui.before != null && !ui.before.Name.StartsWith("GX", StringComparison.Ordinal) && !ui.before.Name.StartsWith('P'))
             face?.Remove(ui.before.Name[..Math.Min(2, ui.before.Name.Length)]);
     }
 

@@ -98,10 +98,14 @@ public sealed partial class ShopItem
     {
         var camera = FaceManager.PortraitCamera;
         var glitch = camera != null ? CameraEffects.Find<Glitch>(camera) : null;
-        if (glitch == null) return;
+        bool wasOn = isEquipped();
+        if (glitch == null)
+        {
+            if (!wasOn) x.OnClick.AddListener(() => FaceManager.Instance?.Remove("GX"));
+            return;
+        }
         const float jitterPerDrift = 0.4f, jumpStep = 0.2f;
         float openDrift = glitch.colorDrift, openJitter = glitch.scanLineJitter, openJump = glitch.verticalJump;
-        bool wasOn = isEquipped();
 
         Bind(one, openDrift, 0f, 1f, v =>
         {
