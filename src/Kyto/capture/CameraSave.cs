@@ -238,6 +238,12 @@ public sealed class CameraSave : Behaviour
     {
         var engine = KytoApp.Engine;
         if (engine == null || Busy) return;
+        if (ScreenRects.Whole(ScreenRects.RectToScreenSpace(view.View)).IsEmpty)
+        {
+            // Like a still: an empty frame records nothing.
+            Log.Info("capture: the frame is empty; nothing recorded");
+            return;
+        }
         checkImage = checkImg;
         fullView = full;
         if (view.View.ChildCount > 0) view.View.GetChild(0).SetActive(false);

@@ -129,6 +129,23 @@ public class AnimatedCaptureTests
     }
 
     [Fact]
+    public void AnEmptyFrameRecordsNothing()
+    {
+        using var f = new CameraFixture();
+        f.Tap(f.Tab.crop!.View);
+        f.Host.Tap(300, 300);
+        f.Host.Wait(0.4);
+        GifMode(f);
+        f.Tap(f.Check.View);
+        f.Host.Wait(0.3);
+        Assert.Null(f.Cs.Recorder);
+        Assert.False(f.Cs.Busy);
+        Assert.Equal(CameraSave.FrameRate, FrameLoop.Current.Time.TargetFrameRate);
+        Assert.True(f.Tab.crop.View.ActiveSelf);
+        Assert.False(Directory.Exists(CamVideo.FolderIn(f.DataDir)));
+    }
+
+    [Fact]
     public void SwitchingToGifAndBackRestoresTheCameraButton()
     {
         using var f = new CameraFixture();
