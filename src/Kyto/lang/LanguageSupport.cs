@@ -91,6 +91,7 @@ public sealed class LanguageSupport : Behaviour
             // The help page's tab captions are underlined.
             label.Text = j > EditorTexts.HelpText ? Underline(texts[j]) : texts[j];
         }
+        RelabelTabs(KytoLang.TabDescriptors(i));
         var store = PreferenceStore.Shared;
         store.SetInt(LanguageKey, i);
         store.Save();
@@ -113,6 +114,15 @@ public sealed class LanguageSupport : Behaviour
     {
         var label = LabelOf(Child(Child(Child(cpa.Parent, 4), 0), 0));
         if (label != null) label.Text = EditorTexts.Remove(i);
+    }
+
+    // The tab buttons carry their captions too (child 1 under the icon); they speak the language as well.
+    private void RelabelTabs(string[] captions)
+    {
+        var tabs = E.GetComponent<TabManager>()?.buttons;
+        if (tabs == null) return;
+        for (int k = 0; k < tabs.Length && k < captions.Length; k++)
+            if (LabelOf(Child(tabs[k].View, 1)) is { } caption) caption.Text = captions[k];
     }
 
     public static string Underline(string text) => "<u>" + text + "</u>";

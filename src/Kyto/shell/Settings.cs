@@ -16,6 +16,8 @@ public sealed class Settings : Behaviour
 {
     public const string MotionKey = "motion";
     public const int PatternChild = 8;
+    /// <summary>The help text's backing card, a child of the help button.</summary>
+    public const string HelpCard = "helpCard";
     /// <summary>Where the help page's row of tab icons sits on the help text's rect.</summary>
     public static readonly System.Numerics.Vector2 RowAnchor = new(0.5f, 0.89f);
     public const float RowY = -45.5f;
@@ -40,6 +42,23 @@ public sealed class Settings : Behaviour
         }
         motion = Panel.Find("optMotion") is { ChildCount: > 0 } opt ? opt.GetChild(0).GetComponent<Toggle>() : null;
         motion?.OnValueChanged.AddListener(Motion);
+        WireHelpCard(tabs);
+    }
+
+    // The help text's dark card sits under the help button so that it draws behind the text
+    // (a view's children draw over it); it shows whenever the help text does. These listeners
+    // come after the ones that show or hide the help text.
+    private void WireHelpCard(Button[]? tabs)
+    {
+        if (Panel.ChildCount <= PatternChild) return;
+        var help = Panel.GetChild(PatternChild);
+        var card = Panel.GetChild(3).Find(HelpCard);
+        if (card == null) return;
+        void Follow(View _) => card.SetActive(help.ActiveSelf);
+        var buttons = new List<Button?> { Panel.GetChild(3).GetComponent<Button>(), Panel.GetChild(4).GetComponent<Button>() };
+        if (tabs != null) buttons.AddRange(tabs);
+        foreach (var b in buttons) b?.OnClick.AddLayoutListener(Follow);
+        Follow(help);
     }
 
     /// <summary>The motion switch: stores the choice and starts or stops the portrait's wandering at once.</summary>
@@ -71,7 +90,7 @@ public sealed class Settings : Behaviour
         int n = Math.Min(texts.Length, tabs.Length);
         // Five captions side by side across the help text's width.
         float step = MathF.Min(MaxStep, pattern.RectSize.X / n);
-        float captionWidth = MathF.Min(MaxCaptionWidth, step - 8f);
+        float captionWidth = MathF.Min(MaxCaptionWidth, step - 24f);
 
         var label = View.Instantiate(pattern, Panel);
         label.SetParent(pattern);
@@ -107,9 +126,8 @@ public sealed class Settings : Behaviour
         caption.MaxSize = 35;
         caption.LineSpacing = 0;
         caption.Alignment = Kyto.Platform.Text.TextAlignment.Top;
-        caption.WordWrap = true;
-        // The help text's backing card is for the page, not for every caption.
-        if (view.GetComponent<Image>() is { } card) card.Enabled = false;
+        // Explicit line breaks only, so a long word shrinks the text rather than running past its neighbours.
+        caption.WordWrap = false;
     }
 
     private static View? IconCopy(Button tab, View parent)
