@@ -9,7 +9,9 @@ namespace Kyto;
 public static class Program
 {
     private const string Usage = """
-        Usage: Kyto [--data-dir DIR] [--gallery-dir DIR] [--headless [--script FILE] [--size WxH]]
+        Usage: Kyto [--data-dir DIR] [--gallery-dir DIR] [--content-url URL] [--probe-url URL] [--headless [--script FILE] [--size WxH]]
+          --content-url   content server base address (default: the app's built-in server)
+          --probe-url     connectivity probe address (default: the content server's /probe)
           --headless      run without a window on a virtual clock
           --script FILE   in headless mode, run the input script (tap, doubletap, drag, wait, key, text, pick, screenshot)
           --size WxH      headless surface size in pixels (default 540x960)
@@ -18,6 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         args = DataPaths.ApplyArguments(args);
+        args = downloads.ContentSettings.ApplyArguments(args);
         bool headless = false;
         string? script = null;
         int width = 540, height = 960;

@@ -68,16 +68,8 @@ public partial class DressManager
     }
 
     /// <summary>Runs a page's fill step once its offers are resolved.</summary>
-    private void Offers(List<DownloadOffer> offers, bool isParticle, Action fill)
-    {
-        // Downloads are not wired into the editor yet: offers resolve as they do without a
-        // connection, so their slots are made (so the fill step cannot show stale copies there)
-        // and hidden, then the page fills.
-        _ = isParticle;
-        foreach (var offer in offers)
-            getnext(offer.index, items[^1]).View.SetActive(false);
-        fill();
-    }
+    private void Offers(List<DownloadOffer> offers, bool isParticle, Action fill) =>
+        StartRoutine(button_offersWait(offers, isParticle, fill));
 
     private static List<DownloadOffer> OfferList(string url, params (string name, itemType it, int index)[] rows) =>
         rows.Select(r => new DownloadOffer(r.name, url, r.it, r.index)).ToList();

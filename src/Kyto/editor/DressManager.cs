@@ -62,6 +62,7 @@ public partial class DressManager : Behaviour
 
     protected override void Start()
     {
+        PrefetchPacks();
         // Themed buttons take the stored theme; a missing key reads as 0.
         var prefs = PreferenceStore.Shared;
         var theme = Color.FromBytes(ThemeByte(prefs.GetInt("themeR", 0)), ThemeByte(prefs.GetInt("themeG", 0)), ThemeByte(prefs.GetInt("themeB", 0)), 255);
@@ -193,6 +194,7 @@ public partial class DressManager : Behaviour
             .SetOnComplete(() =>
             {
                 FaceManager.Instance?.UnloadDressUp();
+                downloads.KytoAssets.unloadAll();
                 // Only a bound adjustment panel is ours to unload.
                 if (masterBound) sets.Unload(MasterViewSet);
                 sets.Unload(EditorViewSet);

@@ -27,6 +27,22 @@ public static class KytoApp
         return beside;
     }
 
+    /// <summary>
+    /// Points the pack addresses at the configured content server, or, for the app itself when none
+    /// is configured, starts the built-in one in the background. Tests bring their own server.
+    /// </summary>
+    private static void StartContent(bool app)
+    {
+        if (downloads.ContentSettings.BaseAddress is { } configured)
+            portrait.ResourcesManager.ContentBaseAddress = configured;
+        else if (app)
+        {
+            // Pack addresses are then paths on the built-in server, resolved once it is up.
+            portrait.ResourcesManager.ContentBaseAddress = "";
+            downloads.EmbeddedContent.Start();
+        }
+    }
+
     /// <summary>Opens the app's stores and shows the face. <paramref name="openStore"/> false keeps an in-memory store (tests).</summary>
     public static void Boot(Engine engine, bool openStore = true)
     {
@@ -58,6 +74,7 @@ public static class KytoApp
         Label.SpriteResolver = name => resources.LoadSprite(name.Contains('/') ? name : "ui/" + name);
         // Saved state survives the app being closed or sent away.
         engine.OnPause.Add(() => PreferenceStore.Shared.Save());
+        StartContent(openStore);
         if (engine.ViewSets.LoadNow(FaceViewSet) == null)
             Log.Error("the face view could not be loaded");
     }
