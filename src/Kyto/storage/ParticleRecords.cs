@@ -1,0 +1,27 @@
+using Kyto.editor;
+using Kyto.Platform.Particles;
+using Kyto.Platform.Rendering;
+using Kyto.Platform.Services;
+using Kyto.portrait;
+
+namespace Kyto.storage;
+
+/// <summary>Puts a stored particle effect back: its emitter under the particle container, in the stored colour.</summary>
+public static class ParticleRecords
+{
+    /// <summary>The second start colour of an emitter coloured from stored data.</summary>
+    public const float FadedAlpha = 0.2f;
+
+    public static void SetUp(FaceManager face, DressManager? dm, Sprite picture, Color colour)
+    {
+        var container = face.particles ?? face.View.FindWithTag("Finish");
+        var emitter = container?.Children.FirstOrDefault(c => c.Name == picture.Name && !c.IsDestroyed)?.GetComponent<ParticleEmitter>();
+        if (emitter != null)
+        {
+            emitter.Main.StartColor = new MinMaxColor(colour, colour.WithAlpha(FadedAlpha));
+            return;
+        }
+        // Making an emitter with the effect's own settings is the editor's particle set-up.
+        Log.Warn($"particle effect \"{picture.Name}\": no emitter to show it");
+    }
+}
