@@ -125,6 +125,7 @@ public partial class DressManager
                 default:
                     picker.UpdateColorAction += () => set.Color = picker.Color;
                     if (ui.set2 is { } set2) picker.UpdateColorAction += () => set2.Color = picker.Color;
+                    if (set.Sprite?.Name == "hart" && HeartsParticle() is { } hearts) setUpParticles(hearts, 1, Color.White, false);
                     if (set.View.Name == "bangs" && set.View.ChildCount > 0 && set.View.GetChild(0).GetComponent<Image>() is { } shine)
                         picker.UpdateColorAction += () => shine.Color = shine.Color.WithAlpha(Lerp(1f, 0.35f, picker.B));
                     break;
@@ -132,7 +133,10 @@ public partial class DressManager
             return;
         }
         if (ui.before != null && ui.before.Name.StartsWith('P'))
+        {
             picker.clearUpdateColor();
+            setUpParticles(ui.before, 0, Color.White, false);
+        }
     }
 
     /// <summary>Puts the portrait back as the record says it was before the edit.</summary>

@@ -237,6 +237,8 @@ public sealed partial class ShopItem : Behaviour
                 BackgroundBranch(cpa, newSprite, fs);
                 break;
             case Panel.Particle:
+                handleParticle(cpa, i.ToString(), dm);
+                break;
             case Panel.None:
                 break;
             case Panel.SlidersOnly:

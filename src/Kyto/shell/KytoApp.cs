@@ -59,6 +59,7 @@ public static class KytoApp
         SettingsComponents.Register();
         items.AdjustmentComponents.Register();
         capture.CaptureComponents.Register();
+        random.RandomComponents.Register();
         storage.StorageComponents.Register();
         var resources = ResourceLibrary.Current;
         // First use of an effect costs a compile; do them all before the first frame.
