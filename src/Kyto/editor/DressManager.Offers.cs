@@ -36,7 +36,7 @@ public partial class DressManager
     /// Places a page's offers: cached ones at once (shown when the page fills), fetched ones as
     /// their pictures arrive. The page fills when every offer has answered, at once without a
     /// connection (showing only cached offers), or after <see cref="OfferWait"/> seconds with the
-    /// offers that did not answer hidden.
+    /// offers still waiting hidden; those appear when they arrive, and the page fills again.
     /// </summary>
     public IEnumerator button_offersWait(List<DownloadOffer> offers, bool isParticle, Action cb)
     {
@@ -54,14 +54,24 @@ public partial class DressManager
             load?.StopLoading();
         }
 
+        var answered = new HashSet<int>();
+
         void HideAll()
         {
             foreach (var offer in offers) getnext(offer.index, items[^1]).View.SetActive(false);
         }
 
+        // At the time limit only the offers still waiting go: one that did arrive stays offered.
+        void HideWaiting()
+        {
+            foreach (var offer in offers)
+                if (!answered.Contains(offer.index)) getnext(offer.index, items[^1]).View.SetActive(false);
+        }
+
         void Answered(DownloadOffer offer, ShopItem slot, Platform.Rendering.Sprite? picture, bool fromCache)
         {
             if (round.Over || View.IsDestroyed) return;
+            answered.Add(offer.index);
             if (picture == null)
             {
                 Log.Info($"tried to get sprite {offer.spriteName} from {offer.url} but couldn't.");
@@ -117,7 +127,7 @@ public partial class DressManager
             elapsed += FrameLoop.Current.Time.DeltaTime;
             if (elapsed >= OfferWait)
             {
-                HideAll();
+                HideWaiting();
                 Fill();
                 yield break;
             }
