@@ -58,6 +58,7 @@ public static class LoadRecords
     /// <summary>Applies the pieces of one record of kind <paramref name="it"/> with picture <paramref name="s"/> (may be none).</summary>
     public static void loadItem(FaceManager face, IReadOnlyList<string> halves, itemType it, Sprite? s, Action<string> cantFind)
     {
+        var sizeBefore = it is itemType.bh_air or itemType.b_ngs ? face.getImage(it.Key())?.View.RectSize : null;
         var info = face.faceSet(s, it);
         var set = info.set;
         var set2 = info.set2;
@@ -118,8 +119,10 @@ public static class LoadRecords
                 set.View.SetSize(Size(halves, 4, set));
                 face.VertLip = Float(halves, 6, face.VertLip);
                 break;
-            case itemType.bh_air or itemType.b_ngs when halves.Count >= 6:
-                set.View.SetSize(Size(halves, 4, set));
+            case itemType.bh_air or itemType.b_ngs:
+                // A record without a size leaves the size as it was, not the picture's own.
+                if (halves.Count >= 6) set.View.SetSize(Size(halves, 4, set));
+                else if (sizeBefore is { } before) set.View.SetSize(before);
                 break;
             case itemType.t_clothes:
                 EffectRecords.ClothesPattern(face, halves.Count > 4 ? halves[^1] : null, cantFind);

@@ -21,7 +21,8 @@ public static class ParticleRecords
             emitter.Main.StartColor = new MinMaxColor(colour, colour.WithAlpha(FadedAlpha));
             return;
         }
-        // Making an emitter with the effect's own settings is the editor's particle set-up.
-        Log.Warn($"particle effect \"{picture.Name}\": no emitter to show it");
+        // A new emitter takes the effect's own settings from the editor's particle set-up.
+        if (dm != null && !dm.View.IsDestroyed) dm.setUpParticles(picture, 0, colour, true);
+        else Log.Warn($"particle effect \"{picture.Name}\": no editor to make its emitter");
     }
 }

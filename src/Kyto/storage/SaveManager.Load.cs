@@ -48,7 +48,12 @@ public partial class SaveManager
                 continue;
             }
             // Bronzer and braces share "br": the record belongs to the kind whose picture it names.
-            if (key == "br" && !SharedKeyOwner(rm, it, record)) continue;
+            if (key == "br" && !SharedKeyOwner(rm, it, record, out var bronzerName))
+            {
+                // A braces record takes the bronzer off; braces come as a download.
+                if (it == itemType.bronzer && face.getImage(key)?.Sprite?.Name == bronzerName) face.Remove(key);
+                continue;
+            }
             var pieces = LoadRecords.Pieces(it, record);
             if (pieces.Count == 0)
             {
@@ -97,13 +102,11 @@ public partial class SaveManager
         return null;
     }
 
-    private static bool SharedKeyOwner(ResourcesManager rm, itemType it, string record)
+    private static bool SharedKeyOwner(ResourcesManager rm, itemType it, string record, out string? bronzerName)
     {
-        var bronzer = rm.ArrayOf(itemType.bronzer) is { } body && rm.ItemLookup[(int)itemType.bronzer, 0] < body.Length
-            ? body[rm.ItemLookup[(int)itemType.bronzer, 0]].Name
-            : null;
-        var first = Split(record).FirstOrDefault() ?? "";
-        bool isBronzer = first == bronzer;
+        int at = rm.ItemLookup[(int)itemType.bronzer, 0];
+        bronzerName = rm.ArrayOf(itemType.bronzer) is { } body && at < body.Length ? body[at].Name : null;
+        bool isBronzer = (Split(record).FirstOrDefault() ?? "") == bronzerName;
         return it == itemType.bronzer ? isBronzer : !isBronzer;
     }
 
