@@ -111,11 +111,17 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     // ---- pointer ----
 
+    /// <summary>
+    /// Whether a press leaves the widget selected. Off by default: with a mouse, a button that
+    /// keeps its selected look after a click reads as stuck; code can still call Select.
+    /// </summary>
+    public bool SelectOnPress { get; set; }
+
     public virtual void OnPointerDown(PointerEvent e)
     {
         if (!IsInteractable()) return;
         pointerDown = true;
-        Select();
+        if (SelectOnPress) Select();
         ApplyState(instant: false);
     }
 

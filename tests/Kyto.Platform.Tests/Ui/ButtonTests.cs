@@ -87,15 +87,22 @@ public class ButtonTests
         Assert.Equal(new Color(0.5f, 0, 0.5f, 1), image.DrawColor);
         Assert.Equal(new Color(1, 0, 1, 1), image.Color); // the caller's colour is left alone
 
+        // A click does not leave the button selected.
         s.Stage.Events.PointerUp(0, Vector2.Zero);
+        s.Step();
+        Assert.Equal(SelectionState.Normal, a.CurrentState);
+        Assert.Equal(Tints.Normal, image.Tint);
+
+        a.SelectOnPress = other.SelectOnPress = true;
+        s.Tap(Vector2.Zero);
         s.Step();
         Assert.Equal(SelectionState.Selected, a.CurrentState);
         Assert.Equal(Tints.Selected, image.Tint);
-
         s.Tap(new Vector2(0, 300));
         s.Step();
         Assert.Equal(SelectionState.Normal, a.CurrentState);
         Assert.Equal(SelectionState.Selected, other.CurrentState);
+        other.Deselect();
 
         var group = a.View.AddComponent(new PanelGroup { Interactable = false });
         s.Step();
