@@ -21,7 +21,10 @@ public sealed partial class randomize
     /// Paints the items of <paramref name="list"/>, the skin, brows, hair and bangs, irises and
     /// background from one random palette; cancel gives back every colour changed outside the records.
     /// </summary>
-    public void RandomizeColors(List<UndoInfo> list)
+    public void RandomizeColors(List<UndoInfo> list) => RandomizeColors(list, null);
+
+    /// <summary>The same from a given palette (null draws one).</summary>
+    public void RandomizeColors(List<UndoInfo> list, Color32[]? chosen)
     {
         var face = FaceManager.Instance!;
         var camera = FaceManager.PortraitCamera;
@@ -36,7 +39,7 @@ public sealed partial class randomize
         // The skin tone also reaches the eye shapes, nose and lips; all come back exactly on cancel.
         var savedLayers = skinLayers.Select(l => l?.Color ?? Color.White).ToArray();
 
-        var palette = getRandColor();
+        var palette = chosen ?? getRandColor();
         var c = Entry(palette);
         foreach (var record in list)
         {
