@@ -48,7 +48,6 @@ public sealed class ViewRenderer
 
         var local = ToSkMatrix(view.LocalMatrix);
         var matrix = parentMatrix.PreConcat(local);
-        if (MathF.Abs(matrix.ScaleX * matrix.ScaleY - matrix.SkewX * matrix.SkewY) < 1e-9f && view.ChildCount == 0) return;
 
         var canvas = ctx.Canvas;
         canvas.Save();
