@@ -108,7 +108,13 @@ public sealed class Engine
         if (FrameRenderer != null) { FrameRenderer(surface, this); return; }
         Camera.Shaders ??= Resources.ResourceLibrary.Current.Shaders;
         float time = Loop.Time.Time;
-        Camera.Render(surface, canvas => Renderer.Draw(Stage, canvas, time), time);
+        if (Camera.IsOverlay is not { } overlay)
+        {
+            Camera.Render(surface, canvas => Renderer.Draw(Stage, canvas, time), time);
+            return;
+        }
+        Camera.Render(surface, canvas => Renderer.Draw(Stage, canvas, time, root => !overlay(root)), time,
+            canvas => Renderer.Draw(Stage, canvas, time, overlay, countFromZero: false));
     }
 
     private void DrainInput()

@@ -18,8 +18,20 @@ public sealed class Camera : IDisposable
     public List<Material> Passes { get; } = new();
     /// <summary>Where pass shaders come from; the app's library when not set.</summary>
     public ShaderLibrary? Shaders { get; set; }
+    /// <summary>
+    /// Stage roots drawn over the finished frame, untouched by the passes (interface over the
+    /// scene); when not set every root is part of the scene.
+    /// </summary>
+    public Func<Ui.View, bool>? IsOverlay { get; set; }
 
-    public void Render(SKSurface surface, Action<SKCanvas> drawScene, float time)
+    /// <summary>Draws the scene, runs the passes, then draws <paramref name="drawOverlay"/> on top of the result.</summary>
+    public void Render(SKSurface surface, Action<SKCanvas> drawScene, float time, Action<SKCanvas>? drawOverlay = null)
+    {
+        RenderScene(surface, drawScene, time);
+        drawOverlay?.Invoke(surface.Canvas);
+    }
+
+    void RenderScene(SKSurface surface, Action<SKCanvas> drawScene, float time)
     {
         var target = surface.Canvas;
         if (Passes.Count == 0)

@@ -70,7 +70,11 @@ public sealed class DrawContext
 
         if (sprite == null)
         {
-            canvas.DrawRect(0, 0, rect.Width, rect.Height, WithSolid(paint));
+            // A shader with no picture draws over a plain white one of the rect's shape (procedural layers).
+            var blank = image.Material?.ShaderName != null && MaterialShader != null ? BlankPicture(rect) : null;
+            using var procedural = blank != null ? MaterialShader!(image.Material!, blank, color, Time) : null;
+            if (procedural != null) DrawShaded(image, blank!, rect, paint, procedural);
+            else canvas.DrawRect(0, 0, rect.Width, rect.Height, WithSolid(paint));
             canvas.Restore();
             return;
         }
@@ -95,18 +99,7 @@ public sealed class DrawContext
                 break;
             default:
                 if (shader != null)
-                {
-                    if (MaterialUsesTint?.Invoke(image.Material!) == true)
-                    {
-                        paint.ColorFilter = null;
-                        paint.Color = SKColors.White.WithAlpha(Color.ToByte(GroupAlpha));
-                    }
-                    canvas.Save();
-                    canvas.Scale(rect.Width / picture.Width, rect.Height / picture.Height);
-                    paint.Shader = shader;
-                    canvas.DrawRect(0, 0, picture.Width, picture.Height, paint);
-                    canvas.Restore();
-                }
+                    DrawShaded(image, picture, rect, paint, shader);
                 else
                 {
                     canvas.DrawImage(picture, new SKRect(0, 0, rect.Width, rect.Height), Sampling, paint);
@@ -115,6 +108,36 @@ public sealed class DrawContext
         }
         shader?.Dispose();
         canvas.Restore();
+    }
+
+    private void DrawShaded(Image image, SKImage picture, RectF rect, SKPaint paint, SKShader shader)
+    {
+        if (MaterialUsesTint?.Invoke(image.Material!) == true)
+        {
+            paint.ColorFilter = null;
+            paint.Color = SKColors.White.WithAlpha(Color.ToByte(GroupAlpha));
+        }
+        Canvas.Save();
+        Canvas.Scale(rect.Width / picture.Width, rect.Height / picture.Height);
+        paint.Shader = shader;
+        Canvas.DrawRect(0, 0, picture.Width, picture.Height, paint);
+        paint.Shader = null;
+        Canvas.Restore();
+    }
+
+    private const int BlankWidth = 256;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, SKImage> blanks = new();
+
+    /// <summary>A white picture 256 pixels wide with the rect's aspect, so shaders see its proportions in <c>size</c>.</summary>
+    private static SKImage BlankPicture(RectF rect)
+    {
+        int height = Math.Clamp((int)MathF.Round(BlankWidth * rect.Height / MathF.Max(rect.Width, 1e-3f)), 1, 4096);
+        return blanks.GetOrAdd(height, h =>
+        {
+            using var surface = SKSurface.Create(new SKImageInfo(BlankWidth, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            surface.Canvas.Clear(SKColors.White);
+            return surface.Snapshot();
+        });
     }
 
     private static SKPaint WithSolid(SKPaint paint)

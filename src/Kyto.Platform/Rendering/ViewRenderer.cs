@@ -23,17 +23,19 @@ public sealed class ViewRenderer
         0, -vp.Scale, vp.OffsetY + vp.ReferenceSize.Y / 2 * vp.Scale,
         0, 0, 1);
 
-    public void Draw(Stage stage, SKCanvas canvas, float time)
+    /// <summary>Draws the stage's roots (those <paramref name="roots"/> accepts, when given) in order.</summary>
+    public void Draw(Stage stage, SKCanvas canvas, float time, Func<View, bool>? roots = null, bool countFromZero = true)
     {
         var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader, MaterialUsesTint = MaterialUsesTint };
-        LastDrawnCount = 0;
+        if (countFromZero) LastDrawnCount = 0;
         var vp = stage.Viewport;
         canvas.Save();
         // Letterbox: nothing draws outside the canvas area.
         canvas.ClipRect(SKRect.Create(vp.OffsetX, vp.WindowHeight - vp.OffsetY - vp.CanvasPixelSize.Y, vp.CanvasPixelSize.X, vp.CanvasPixelSize.Y));
         var device = DeviceMatrix(vp);
         foreach (var root in stage.Roots.ToArray())
-            DrawView(root, ctx, device, 1f);
+            if (roots == null || roots(root))
+                DrawView(root, ctx, device, 1f);
         canvas.Restore();
     }
 

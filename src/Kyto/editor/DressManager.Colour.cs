@@ -119,7 +119,9 @@ public partial class DressManager
                 case "wf":
                     picker.UpdateColorAction += () =>
                     {
-                        if (set.View.GetComponent<WaterfallScript>() is { } fall) fall.LightColor = picker.Color;
+                        if (set.View.GetComponent<WaterfallScript>() is not { } fall) return;
+                        fall.LightColor = picker.Color;
+                        fall.updateParams();
                     };
                     break;
                 default:
@@ -170,7 +172,12 @@ public partial class DressManager
             // The item was newly put on: take it off again.
             if (set.Sprite != null) face?.Remove(set.Sprite.Name[..Math.Min(2, set.Sprite.Name.Length)]);
             else if (set.View.Name != "wf") set.Color = ui.beforeC;
-            else if (set.View.GetComponent<WaterfallScript>() is { } fall) fall.LightColor = ui.beforeC;
+            else if (set.View.GetComponent<WaterfallScript>() is { } fall)
+            {
+                // The light colour an existing waterfall had is kept in beforeC2 (beforeC is not recorded for it).
+                fall.LightColor = ui.beforeC2;
+                fall.updateParams();
+            }
             return;
         }
         // Glitch and particle effects undo themselves.

@@ -343,11 +343,13 @@ public partial class DressManager
     /// <summary>Slot 0 of the background page: the picture-import button.</summary>
     public void setBGUpload()
     {
+        var recorded = BackgroundBefore();
         var slot = getnext(0, items[0]);
         var mark = slot.Mark;
-        // Importing a picture from the device is not wired yet: the slot stays hidden until it is.
+        if (recorded.set is { } layer)
+            KytoUtils.UploadButton(slot.Button, layer, false, load, () => BackgroundImported(recorded, mark));
+        slot.View.SetActive(recorded.set != null);
         mark.SetActive(false);
-        slot.View.SetActive(false);
     }
 
     /// <summary>After a picture was imported into the background: open the background's colour edit.</summary>
@@ -373,15 +375,4 @@ public partial class DressManager
         t = Math.Clamp(t, 0f, 1f);
         return Color.Lerp(a, b, t);
     }
-}
-
-/// <summary>
-/// Swatch colours of the screen-effect buttons while the effect is off. The colour, two-tone and
-/// ramp effects keep no colours of their own yet, so their buttons always show these.
-/// </summary>
-internal static class EffectSwatches
-{
-    public static readonly Color ColourEffect = new(0.4f, 0.4f, 0.4f, 1f);
-    public static readonly Color TwoToneSecond = Color.White;
-    public static readonly (Color one, Color two) Ramp = (new Color(1f, 0f, 0f, 1f), new Color(0f, 0f, 1f, 1f));
 }

@@ -68,6 +68,8 @@ public sealed partial class ShopItem : Behaviour
         var image = item?.Picture ?? b.View.GetComponent<Image>();
         if (image != null)
         {
+            // A pooled button copied from the gradient button carries a copy of its gradient.
+            if (i != itemType.FRGradient) image.View.GetComponent<FourGradient>()?.Destroy();
             switch (i)
             {
                 case itemType.GXlitch:
@@ -233,8 +235,14 @@ public sealed partial class ShopItem : Behaviour
         var panel = PanelFor(i, newSprite, fs);
         switch (panel)
         {
+            case Panel.SpecialFX:
+                SpecialFX(i, dm, fs, equipped);
+                return;
+            case Panel.Patterned:
+                setPatterned(cpa, dm.x, i, fs, dm.load);
+                break;
             case Panel.Background:
-                BackgroundBranch(cpa, newSprite, fs);
+                BackgroundBranch(cpa, newSprite, fs, dm.x);
                 break;
             case Panel.Particle:
                 handleParticle(cpa, i.ToString(), dm);
@@ -272,11 +280,12 @@ public sealed partial class ShopItem : Behaviour
         dm.colorPick(fs, i, equipped);
     }
 
-    private static void BackgroundBranch(ColorPicker cpa, Sprite? newSprite, UndoInfo fs)
+    private static void BackgroundBranch(ColorPicker cpa, Sprite? newSprite, UndoInfo fs, Button x)
     {
         var camera = KytoApp.Engine?.Camera;
         bool pattern = newSprite != null && newSprite.Name.Length > 2 && newSprite.Name[2] == 'p';
-        if (!pattern && newSprite != null && (fs.before == null || fs.before.Name != fs.set!.Sprite?.Name) && camera != null)
+        if (pattern) handleBackground(cpa, fs, x);
+        else if (newSprite != null && (fs.before == null || fs.before.Name != fs.set!.Sprite?.Name) && camera != null)
             camera.BackgroundColor = Color.Black;
         cpa.Color = camera?.BackgroundColor ?? Color.Black;
         cpa.Reset();

@@ -61,6 +61,9 @@ public static class KytoApp
         capture.CaptureComponents.Register();
         random.RandomComponents.Register();
         storage.StorageComponents.Register();
+        items.ItemComponents.Register();
+        // Screen effects change the portrait; the editor and other views draw over the result.
+        engine.Camera.IsOverlay = root => root.GetComponent<portrait.FaceManager>() == null;
         var resources = ResourceLibrary.Current;
         // First use of an effect costs a compile; do them all before the first frame.
         resources.Shaders.Precompile();

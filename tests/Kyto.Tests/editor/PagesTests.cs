@@ -21,8 +21,8 @@ public class PagesTests
         yield return new object[] { 7, (Func<ResourcesManager, int[]>)(r => Range(0, r.hair.Length - 1)) };
         yield return new object[] { 8, (Func<ResourcesManager, int[]>)(_ => [.. Range(0, 7), .. Range(10, 14), .. Range(18, 22), .. Range(24, 27), 29]) };
         yield return new object[] { 9, (Func<ResourcesManager, int[]>)(_ => []) };
-        // Slot 0 (the picture import) stays hidden until importing is wired.
-        yield return new object[] { 10, (Func<ResourcesManager, int[]>)(r => Range(1, r.bg.Length + 1)) };
+        // Slot 0 is the picture import button.
+        yield return new object[] { 10, (Func<ResourcesManager, int[]>)(r => Range(0, r.bg.Length + 1)) };
         yield return new object[] { 11, (Func<ResourcesManager, int[]>)(_ => [0, 1, 2, .. Range(6, 24)]) };
         yield return new object[] { 12, (Func<ResourcesManager, int[]>)(_ => [0, 1, 2, .. Range(9, 16)]) };
     }

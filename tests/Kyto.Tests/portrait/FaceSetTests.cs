@@ -429,7 +429,8 @@ public class FaceSetTests
         using var p = new PortraitFixture();
         Assert.Equal("Additive", p.Face.faceSet(p.PictureOf(itemType.sl1), itemType.sl1).set!.Material!.Name);
 
-        p.Face.clothes.View.AddComponent(new Pattern());
+        // The face view gives the clothes their pattern.
+        Assert.NotNull(p.Face.clothes.View.GetComponent<Pattern>());
         var zt = p.Face.faceSet(PortraitFixture.Picture("Zt_net"), itemType.Zt);
         Assert.Null(zt.set!.View.GetComponent<Pattern>());
         Assert.NotNull(p.Face.clothes.View.GetComponent<Pattern>());

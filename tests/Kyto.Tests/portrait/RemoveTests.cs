@@ -113,11 +113,6 @@ public class RemoveTests
         Assert.False(p.Face.xtraStuff.ContainsKey("P3"));
     }
 
-    private sealed class Bloom : CameraEffect
-    {
-        public override string Key => "BM";
-    }
-
     [Fact]
     public void RemovingACameraEffectSwitchesItOff()
     {

@@ -1,0 +1,76 @@
+using BenchmarkDotNet.Attributes;
+using Kyto.items;
+using Kyto.Platform.Rendering;
+using Kyto.portrait;
+using SkiaSharp;
+
+namespace Kyto.Bench;
+
+/// <summary>
+/// One frame of the portrait with every screen effect on (water, waterfall, gradient over bangs and
+/// hair, and the tint, ramp, two-tone, bloom and glitch passes), against the bare face, at 1080 x 1920.
+/// </summary>
+[MemoryDiagnoser]
+public class EffectBenchmarks
+{
+    private readonly BenchSurfaces surfaces = new();
+    private SKSurface surface = null!;
+    private BenchPortrait portrait = null!;
+
+    [Params("raster", "gl")]
+    public string Backend { get; set; } = "raster";
+
+    private void Open()
+    {
+        surface = surfaces.Create(Backend, 1080, 1920);
+        portrait = new BenchPortrait();
+    }
+
+    [GlobalSetup(Target = nameof(BareFace))]
+    public void SetupBare() => Open();
+
+    [GlobalSetup(Target = nameof(EveryEffect))]
+    public void SetupEffects()
+    {
+        Open();
+        var face = portrait.Face;
+        var camera = portrait.Host.Engine.Camera;
+        face.faceSet(null, itemType.wdEluxeScript);
+        face.faceSet(null, itemType.wfFallScript);
+        face.faceSet(null, itemType.FRGradient);
+        var gradient = face.bangs.View.AddComponent(new FourGradient());
+        face.hair.Material = gradient.m;
+        foreach (var kind in new[] { itemType.CXolor, itemType.RPamp, itemType.BNry, itemType.BMlm })
+            face.faceSet(null, kind);
+        face.faceSet(portrait.Res.getSprite(itemType.GXlitch, ""), itemType.GXlitch);
+        CameraEffects.Get<ColorFX>(camera).Enabled = true;
+        CameraEffects.Get<Ramp>(camera).Enabled = true;
+        CameraEffects.Get<Dithering>(camera).Enabled = true;
+        CameraEffects.Get<Bloom>(camera).Enabled = true;
+        var glitch = CameraEffects.Get<Glitch>(camera);
+        glitch.scanLineJitter = 0.3f;
+        glitch.verticalJump = 0.1f;
+        portrait.Host.Step();
+        Frame();
+    }
+
+    private void Frame()
+    {
+        portrait.Host.Engine.Render(surface);
+        surfaces.Finish(surface);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareFace() => Frame();
+
+    [Benchmark]
+    public void EveryEffect() => Frame();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        portrait.Dispose();
+        surface.Dispose();
+        surfaces.Dispose();
+    }
+}
