@@ -26,6 +26,22 @@ public static class EffectRecords
                     ? NoPicture + Field + ColorToString(g._Color1) + Field + ColorToString(g._Color2) + Field + ColorToString(g._Color3)
                       + Field + ColorToString(g._Color4) + Field + Number(g.opacity)
                     : "";
+            case itemType.BNry:
+                return camera != null && CameraEffects.Find<Dithering>(camera) is { } d
+                    ? NoPicture + Field + ColorToString(d._color0) + Field + ColorToString(d._color1) + Field + Number(d._opacity)
+                    : "";
+            case itemType.BMlm:
+                return camera != null && CameraEffects.Find<Bloom>(camera) is { } bloom
+                    ? NoPicture + Field + Number(bloom.intensity) + Field + Number(bloom.radius)
+                    : "";
+            case itemType.RPamp:
+                return camera != null && CameraEffects.Find<Ramp>(camera) is { } ramp
+                    ? NoPicture + Field + ColorToString(ramp._color1) + Field + ColorToString(ramp._color2) + Field + Number(ramp._opacity)
+                    : "";
+            case itemType.CXolor:
+                return camera != null && CameraEffects.Find<ColorFX>(camera) is { } cx
+                    ? NoPicture + Field + ColorToString(cx.color) + Field + Number(cx.Amount)
+                    : "";
         }
         return null;
     }
@@ -48,6 +64,7 @@ public static class EffectRecords
                 if (info.set?.View.GetComponent<WaterfallScript>() is { } fall)
                 {
                     fall.LightColor = ColorAt(halves, 1, fall.LightColor);
+                    fall.updateParams();
                 }
                 return true;
             case itemType.FRGradient:
@@ -57,6 +74,41 @@ public static class EffectRecords
                 g._Color3 = ColorAt(halves, 7, g._Color3);
                 g._Color4 = ColorAt(halves, 10, g._Color4);
                 g.opacity = Float(halves, 13, g.opacity);
+                g.updateParams();
+                return true;
+            case itemType.BNry:
+                if (camera == null) return true;
+                var d = CameraEffects.Get<Dithering>(camera);
+                d.Enabled = true;
+                d._color0 = ColorAt(halves, 1, d._color0);
+                d._color1 = ColorAt(halves, 4, d._color1);
+                d._opacity = Float(halves, 7, d._opacity);
+                d.updateColor();
+                return true;
+            case itemType.BMlm:
+                if (camera == null) return true;
+                var bloom = CameraEffects.Get<Bloom>(camera);
+                bloom.Enabled = true;
+                bloom.intensity = Float(halves, 1, bloom.intensity);
+                bloom.radius = Float(halves, 2, bloom.radius);
+                bloom.UpdateParam();
+                return true;
+            case itemType.RPamp:
+                if (camera == null) return true;
+                var ramp = CameraEffects.Get<Ramp>(camera);
+                ramp.Enabled = true;
+                ramp._color1 = ColorAt(halves, 1, ramp._color1);
+                ramp._color2 = ColorAt(halves, 4, ramp._color2);
+                ramp._opacity = Float(halves, 7, ramp._opacity);
+                ramp.updateColors();
+                return true;
+            case itemType.CXolor:
+                if (camera == null) return true;
+                var cx = CameraEffects.Get<ColorFX>(camera);
+                cx.Enabled = true;
+                cx.color = ColorAt(halves, 1, cx.color);
+                cx.Amount = Float(halves, 4, cx.Amount);
+                cx.updateColor();
                 return true;
         }
         return false;
@@ -74,15 +126,18 @@ public static class EffectRecords
         return made;
     }
 
-    /// <summary>The clothes pattern's file path, kept as the layer's name so a later save keeps it.</summary>
+    /// <summary>The clothes pattern from a stored file path, or none; the layer carries the path as its name so a later save keeps it.</summary>
     public static void ClothesPattern(FaceManager face, string? path, Action<string> cantFind)
     {
+        var pattern = face.clothes.View.GetComponent<Pattern>();
         if (path == null)
         {
-            face.clothes.View.Name = SaveRecords.PlainClothes;
+            pattern?.resetTexture();
             return;
         }
-        if (!File.Exists(path)) cantFind(path);
+        var texture = KytoUtils.getTextureFromPath(path, null);
+        if (IsBlank(texture)) cantFind(path);
+        pattern?.setTexture(texture);
         face.clothes.View.Name = path;
     }
 
