@@ -37,6 +37,8 @@ public sealed partial class randomize : Behaviour
 
     /// <summary>The editor controller; looked up at each run and cleared when the picker closes after one.</summary>
     public DressManager? dm;
+    // A second press while a run waits for the adjustment panel would stack a second run on it.
+    private bool running;
 
     protected override void Start()
     {
@@ -46,6 +48,7 @@ public sealed partial class randomize : Behaviour
     /// <summary>The randomize button's action.</summary>
     public void random()
     {
+        if (running) return;
         dm = View.Root.GetComponent<DressManager>();
         var rm = ResourcesManager.Instance();
         if (dm == null || rm == null || FaceManager.Instance == null)
@@ -55,6 +58,7 @@ public sealed partial class randomize : Behaviour
         }
         rm.LoadAll();
         dm.load?.startLoading(false, 1.5f);
+        running = true;
         StartRoutine(randHelper(rm));
     }
 
@@ -96,6 +100,7 @@ public sealed partial class randomize : Behaviour
             this.dm = null;
         });
         dm.load?.StopLoading();
+        running = false;
     }
 
     /// <summary>The kinds of one random portrait: the always-drawn ones and up to 15 extras that do not clash.</summary>

@@ -72,13 +72,19 @@ public class RandomizeTests
     }
 
     [Fact]
-    public void TheFirstRunBindsTheAdjustmentPanelItself()
+    public void TheFirstRunBindsTheAdjustmentPanelItselfAndASecondPressMeanwhileIsIgnored()
     {
         using var f = new RandomFixture();
+        f.Editor.Host.Wait(1);
+        var before = PortraitState.Of(f.Face);
         Assert.Null(f.Dm.cpa);
+        f.Randomizer.View.GetComponent<Button>()!.OnClick.Invoke();
         f.Press();
         Assert.NotNull(f.Dm.cpa);
         Assert.True(f.Dm.PickerGroup!.Interactable);
+        f.Cancel();
+        f.Editor.Host.Wait(1);
+        before.AssertSame(PortraitState.Of(f.Face));
     }
 
     [Fact]
