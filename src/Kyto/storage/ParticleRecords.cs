@@ -21,8 +21,10 @@ public static class ParticleRecords
             emitter.Main.StartColor = new MinMaxColor(colour, colour.WithAlpha(FadedAlpha));
             return;
         }
-        // A new emitter takes the effect's own settings from the editor's particle set-up.
+        // A new emitter takes the effect's own settings from the editor's particle set-up,
+        // or straight from the effect table when no editor is open.
         if (dm != null && !dm.View.IsDestroyed) dm.setUpParticles(picture, 0, colour, true);
-        else Log.Warn($"particle effect \"{picture.Name}\": no editor to make its emitter");
+        else if (container != null) ParticleEffects.SetUp(container, picture, 0, colour);
+        else Log.Warn($"particle effect \"{picture.Name}\": no particle container to put it in");
     }
 }
