@@ -32,6 +32,12 @@ sealed class Portrait : IDisposable
     /// <summary>Puts on "folder/name" (built-in) or "pack:category/name" (downloadable) as the given kind, tinted when asked.</summary>
     public void Wear(string kind, string picture, string? colour)
     {
+        // "camera" sets the colour behind the portrait, which shows through pattern backgrounds.
+        if (kind == "camera")
+        {
+            if (colour != null && Color.TryParseHex(colour, out var behind) && KytoApp.Engine != null) KytoApp.Engine.Camera.BackgroundColor = behind;
+            return;
+        }
         var sprite = Find(picture);
         if (sprite == null) { Missing.Add(picture); return; }
         var undo = Face.faceSet(sprite, Enum.Parse<itemType>(kind));
