@@ -46,25 +46,26 @@ public sealed class GridLayout : Behaviour
         get
         {
             int count = CountCells();
-            int columns, rows;
-            switch (Constraint)
+            if (FixedShape(count) is not var (columns, rows))
             {
-                case GridConstraint.FixedColumnCount:
-                    columns = Math.Max(1, ConstraintCount);
-                    rows = CeilDiv(count, columns);
-                    break;
-                case GridConstraint.FixedRowCount:
-                    rows = Math.Max(1, ConstraintCount);
-                    columns = CeilDiv(count, rows);
-                    break;
-                default:
-                    columns = (int)MathF.Ceiling(MathF.Sqrt(count));
-                    // Rows follow from how many columns fit the width the view has.
-                    rows = CeilDiv(count, FlexibleColumns(FitWidth ? Span(columns, 0) + Padding.Horizontal : View.RectSize.X));
-                    break;
+                columns = (int)MathF.Ceiling(MathF.Sqrt(count));
+                // Rows follow from how many columns fit the width the view has.
+                rows = CeilDiv(count, FlexibleColumns(FitWidth ? Span(columns, 0) + Padding.Horizontal : View.RectSize.X));
             }
             return new Vector2(Padding.Horizontal + Span(columns, 0), Padding.Vertical + Span(rows, 1));
         }
+    }
+
+    /// <summary>Columns and rows when a count is fixed; null for a flexible grid.</summary>
+    private (int Columns, int Rows)? FixedShape(int count)
+    {
+        int fixedCount = Math.Max(1, ConstraintCount);
+        return Constraint switch
+        {
+            GridConstraint.FixedColumnCount => (fixedCount, CeilDiv(count, fixedCount)),
+            GridConstraint.FixedRowCount => (CeilDiv(count, fixedCount), fixedCount),
+            _ => null,
+        };
     }
 
     /// <summary>Lays out the children now (it also happens every frame).</summary>
@@ -85,21 +86,10 @@ public sealed class GridLayout : Behaviour
         if (count == 0) return;
 
         var rect = View.RectSize;
-        int columns, rows;
-        switch (Constraint)
+        if (FixedShape(count) is not var (columns, rows))
         {
-            case GridConstraint.FixedColumnCount:
-                columns = Math.Max(1, ConstraintCount);
-                rows = CeilDiv(count, columns);
-                break;
-            case GridConstraint.FixedRowCount:
-                rows = Math.Max(1, ConstraintCount);
-                columns = CeilDiv(count, rows);
-                break;
-            default:
-                columns = FlexibleColumns(rect.X);
-                rows = FlexibleRows(rect.Y);
-                break;
+            columns = FlexibleColumns(rect.X);
+            rows = FlexibleRows(rect.Y);
         }
 
         int perLine;
