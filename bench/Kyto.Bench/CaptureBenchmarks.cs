@@ -1,13 +1,13 @@
 using BenchmarkDotNet.Attributes;
-using Kyto.capture;
-using Kyto.editor;
+using Kyto.Capture;
+using Kyto.Editor;
 using Kyto.Platform.Capture;
 using Kyto.Platform.Headless;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Services;
 using Kyto.Platform.Ui;
-using Kyto.portrait;
-using Kyto.shell;
+using Kyto.Portrait;
+using Kyto.Shell;
 
 namespace Kyto.Bench;
 

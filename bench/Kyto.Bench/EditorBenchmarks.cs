@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Kyto.editor;
+using Kyto.Editor;
 using Kyto.Platform.Headless;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Ui;
-using Kyto.portrait;
-using Kyto.shell;
+using Kyto.Portrait;
+using Kyto.Shell;
 
 namespace Kyto.Bench;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Kyto.items;
+using Kyto.Items;
 using Kyto.Platform.Rendering;
-using Kyto.portrait;
+using Kyto.Portrait;
 using SkiaSharp;
 
 namespace Kyto.Bench;

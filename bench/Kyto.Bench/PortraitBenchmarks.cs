@@ -3,8 +3,8 @@ using Kyto.Platform.Headless;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Ui;
-using Kyto.portrait;
-using Kyto.shell;
+using Kyto.Portrait;
+using Kyto.Shell;
 using SkiaSharp;
 
 namespace Kyto.Bench;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kyto.Platform.Headless;
 using Kyto.Platform.Hosting;
 using Kyto.Platform.Services;
-using Kyto.shell;
+using Kyto.Shell;
 
 namespace Kyto;
 
@@ -20,7 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         args = DataPaths.ApplyArguments(args);
-        args = downloads.ContentSettings.ApplyArguments(args);
+        args = Downloads.ContentSettings.ApplyArguments(args);
         bool headless = false;
         string? script = null;
         int width = 540, height = 960;

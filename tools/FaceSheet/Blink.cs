@@ -1,7 +1,7 @@
 using Kyto.Platform.Resources;
 using SkiaSharp;
 
-namespace FaceSheet;
+namespace Kyto.Tools.FaceSheet;
 
 /// <summary>Close-ups of the eyes: open, half, closed, then every built-in eye shape.</summary>
 static class Blink

@@ -1,7 +1,7 @@
 using Kyto.Platform.Resources;
 using SkiaSharp;
 
-namespace FaceSheet;
+namespace Kyto.Tools.FaceSheet;
 
 /// <summary>Finds face pictures whose drawing reaches past their own box, and manifest mismatches.</summary>
 static class BoundsCheck

@@ -2,11 +2,11 @@ using Kyto.Platform.Headless;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
-using Kyto.portrait;
-using Kyto.shell;
+using Kyto.Portrait;
+using Kyto.Shell;
 using SkiaSharp;
 
-namespace FaceSheet;
+namespace Kyto.Tools.FaceSheet;
 
 /// <summary>The app's own portrait, booted headless and still, dressed through faceSet as the editor does.</summary>
 sealed class Portrait : IDisposable

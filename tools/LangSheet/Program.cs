@@ -1,4 +1,4 @@
-using Kyto.lang;
+using Kyto.Lang;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Text;
 using Kyto.Tools.LangSheet;

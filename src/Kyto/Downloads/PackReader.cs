@@ -1,0 +1,81 @@
+using System.IO.Compression;
+using Kyto.ContentServer.Packs;
+using Kyto.Platform.Rendering;
+using Kyto.Platform.Resources;
+using Kyto.Platform.Services;
+
+namespace Kyto.Downloads;
+
+/// <summary>
+/// Opens a downloaded pack. Packs come from the network, so nothing in them is trusted: every entry
+/// must be the manifest or a PNG with a plain picture name, sizes are bounded before anything is
+/// read, and each picture is decoded and checked against the size its manifest gives.
+/// </summary>
+public static class PackReader
+{
+    public const long MaxPackBytes = 64L << 20;
+    public const long MaxEntryBytes = 16L << 20;
+    public const int MaxEntries = 2048;
+    public const int MaxNameLength = 96;
+
+    /// <summary>True for a name that may become a cache file name: plain, short, not hidden.</summary>
+    public static bool IsPictureName(string? name) =>
+        name is { Length: > 0 and <= MaxNameLength } && name[0] != '.' && SpriteManifest.IsPlainName(name);
+
+    /// <summary>The pack's pictures; throws <see cref="InvalidDataException"/> for a pack that breaks the rules.</summary>
+    public static ContentPack Read(byte[] bytes)
+    {
+        if (bytes.Length > MaxPackBytes) throw new InvalidDataException($"pack of {bytes.Length} bytes is too large");
+        using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        if (zip.Entries.Count > MaxEntries) throw new InvalidDataException($"pack has {zip.Entries.Count} entries");
+        foreach (var entry in zip.Entries)
+        {
+            var name = entry.FullName;
+            bool manifest = name == PackManifest.FileName;
+            bool picture = name.EndsWith(".png", StringComparison.Ordinal) && IsPictureName(name[..^4]);
+            if (!manifest && !picture) throw new InvalidDataException($"pack entry '{name}' is not a picture name");
+            if (entry.Length > MaxEntryBytes) throw new InvalidDataException($"pack entry '{name}' is too large");
+        }
+        var contents = PackManifest.Read(zip);
+        var sprites = new List<Sprite>();
+        foreach (var p in contents.Pictures)
+        {
+            if (!IsPictureName(p.Name)) throw new InvalidDataException($"bad picture name '{p.Name}'");
+            var sprite = ReadPicture(zip.GetEntry(p.File)!, p);
+            if (sprite != null) sprites.Add(sprite);
+        }
+        return new ContentPack(sprites);
+    }
+
+    private static Sprite? ReadPicture(ZipArchiveEntry entry, PackPicture p)
+    {
+        var data = ReadBounded(entry);
+        var decoded = RawPicture.Decode(data, p.Name);
+        if (decoded == null)
+        {
+            Log.Warn($"pack picture {p.Name} is not a readable PNG, left out");
+            return null;
+        }
+        if ((int)decoded.Width != p.Width || (int)decoded.Height != p.Height)
+        {
+            Log.Warn($"pack picture {p.Name} is {decoded.Width}x{decoded.Height}, not {p.Width}x{p.Height} as listed, left out");
+            return null;
+        }
+        return new Sprite(p.Name, p.Width, p.Height, decoded.Source) { Border = p.Border };
+    }
+
+    // The size in the zip directory is the sender's claim; never read more than the bound.
+    private static byte[] ReadBounded(ZipArchiveEntry entry)
+    {
+        using var stream = entry.Open();
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxEntryBytes) throw new InvalidDataException($"pack entry '{entry.FullName}' is too large");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+}

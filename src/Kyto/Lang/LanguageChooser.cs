@@ -1,0 +1,55 @@
+using Kyto.Platform.Prefs;
+using Kyto.Platform.Services;
+
+namespace Kyto.Lang;
+
+/// <summary>
+/// Turns the device's preferred languages into the interface language index at first run.
+/// </summary>
+public static class LanguageChooser
+{
+    // Primary language subtag to interface index; every Chinese variant gets the one Chinese table.
+    static readonly Dictionary<string, int> IndexBySubtag = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["en"] = KytoLang.English,
+        ["zh"] = KytoLang.Chinese,
+        ["ja"] = KytoLang.Japanese,
+        ["ru"] = KytoLang.Russian,
+        ["es"] = KytoLang.Spanish,
+        ["th"] = KytoLang.Thai,
+        ["fr"] = KytoLang.French,
+        ["ko"] = KytoLang.Korean,
+    };
+
+    /// <summary>
+    /// The index of the first preferred language the interface speaks; English when none is.
+    /// Codes may be BCP 47 ("zh-Hant-TW") or POSIX style ("pt_BR.UTF-8").
+    /// </summary>
+    public static int IndexFor(IEnumerable<string> preferredLanguages)
+    {
+        foreach (string code in preferredLanguages)
+        {
+            if (IndexBySubtag.TryGetValue(PrimarySubtag(code), out int index))
+                return index;
+        }
+        return KytoLang.English;
+    }
+
+    /// <summary>Writes "Lang" for the device's languages into the store (not saved here).</summary>
+    public static void Store(PreferenceStore store, IEnumerable<string> preferredLanguages) =>
+        store.SetInt("Lang", IndexFor(preferredLanguages));
+
+    public static void StoreDeviceLanguage()
+    {
+        var languages = DeviceLanguage.PreferredLanguages();
+        Log.Info($"Language: device prefers [{string.Join(", ", languages)}], interface language {IndexFor(languages)}");
+        Store(PreferenceStore.Shared, languages);
+    }
+
+    static string PrimarySubtag(string code)
+    {
+        string trimmed = code.Trim();
+        int end = trimmed.IndexOfAny(new[] { '-', '_', '.', '@' });
+        return end < 0 ? trimmed : trimmed[..end];
+    }
+}

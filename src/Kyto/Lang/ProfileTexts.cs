@@ -1,0 +1,43 @@
+namespace Kyto.Lang;
+
+/// <summary>
+/// Labels of the profile panels on the save/load page, one entry per language index
+/// (English, Chinese, Japanese, Russian, Spanish, Thai, French, Korean); out-of-range indexes read English.
+/// The confirm buttons use <see cref="KytoLang.OK"/>.
+/// </summary>
+public static class ProfileTexts
+{
+    public static string Load(int lang) => LoadLabels[KytoLang.Row(lang)];
+    public static string Update(int lang) => UpdateLabels[KytoLang.Row(lang)];
+    public static string Cancel(int lang) => CancelLabels[KytoLang.Row(lang)];
+
+    /// <summary>Put into an empty name field when the user saves without a name.</summary>
+    public static string NamePrompt(int lang) => NamePrompts[KytoLang.Row(lang)];
+    public static string AddNotes(int lang) => AddNotesLabels[KytoLang.Row(lang)];
+    public static string SaveTitle(int lang) => SaveTitles[KytoLang.Row(lang)];
+    public static string NotesTitle(int lang) => NotesTitles[KytoLang.Row(lang)];
+
+    static readonly string[] LoadLabels =
+        { "Load", "打开", "開く", "Загрузить", "cargar", "โหลด", "charge", "하중" };
+
+    static readonly string[] UpdateLabels =
+        { "update", "更新", "更新", "Обновить", "actualizar", "ปรับปรุง", "réactualiser", "최신 정보" };
+
+    static readonly string[] CancelLabels =
+        { "Cancel", "取消", "中止", "Отменить", "cancelar", "ยกเลิก", "Annuler", "취소" };
+
+    static readonly string[] NamePrompts =
+        { "name?", "名称？", "名？", "имя?", "¿nombre?", "ชื่อ?", "prénom?", "이름?" };
+
+    static readonly string[] AddNotesLabels =
+        { "add notes", "添加注释", "ノート", "заметки", "agregar notas", "เพิ่มบันทึก", "ajouter notes", "메모 추가" };
+
+    static readonly string[] SaveTitles =
+    {
+        "save portrait as:", "保存人像为:", "名前を付けて保存：", "cохрани портрет как:",
+        "guardar retrato como:", "บันทึกภาพเป็น:", "enregistrer le portrait sous:", "다른 이름으로 저장:",
+    };
+
+    static readonly string[] NotesTitles =
+        { "Notes", "注释", "ノート", "заметки", "Notas", "บันทึก", "Remarques", "노트" };
+}

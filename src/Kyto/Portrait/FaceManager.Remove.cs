@@ -1,0 +1,51 @@
+using Kyto.Editor;
+using Kyto.Items;
+using Kyto.Platform.Ui;
+
+namespace Kyto.Portrait;
+
+public partial class FaceManager
+{
+    /// <summary>Takes the item with this key off the portrait; default kinds and the background stay.</summary>
+    public void Remove(string key)
+    {
+        xtraStuff.TryGetValue(key, out var found);
+        if (key == "bg") return;
+        if (found != null)
+        {
+            if (KytoUtils.getDefaultItems().Contains(key)) return;
+            if (key == "bl")
+                found.View.SetActive(false);
+            else
+            {
+                found.View.Destroy();
+                if (xtraStuff.TryGetValue(key + "2", out var second))
+                {
+                    second?.View.Destroy();
+                    xtraStuff.Remove(key + "2");
+                }
+                else if (key == "ha")
+                    ParticleChild(HartIc.ViewName)?.Destroy();
+            }
+        }
+        else if (key.StartsWith('P'))
+            ParticleChild(key)?.Destroy();
+        else
+            switch (key)
+            {
+                case "GX" or "BM" or "CX" or "BN" or "RP":
+                    if (PortraitCamera is { } camera && CameraEffects.Find(camera, key) is { } effect)
+                        effect.Enabled = false;
+                    break;
+                case "FR":
+                    bangs.View.GetComponent<FourGradient>()?.Destroy();
+                    hair.Material = null;
+                    if (bangs.View.GetComponent<SoftMask>() is { } mask) mask.Enabled = true;
+                    if (bangs.View.ChildCount > 0) bangs.View.GetChild(0).SetActive(true);
+                    break;
+            }
+        xtraStuff.Remove(key);
+    }
+
+    private View? ParticleChild(string name) => (particles ?? View.FindWithTag("Finish"))?.Find(name);
+}

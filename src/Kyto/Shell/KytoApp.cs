@@ -1,0 +1,86 @@
+using Kyto.Platform.Hosting;
+using Kyto.Platform.Prefs;
+using Kyto.Platform.Resources;
+using Kyto.Platform.Services;
+using Kyto.Platform.Ui;
+
+namespace Kyto.Shell;
+
+/// <summary>Start-up shared by the window and the headless driver: stores, resources, view sets, the face.</summary>
+public static class KytoApp
+{
+    public const string FaceViewSet = "face";
+
+    /// <summary>The running engine (the portrait camera, view sets, loop) for app code that needs it.</summary>
+    public static Engine? Engine { get; private set; }
+
+    /// <summary>Where the view definitions are: beside the binaries, or the source folder when run from a build tree.</summary>
+    public static string ViewsFolder()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "views");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "src", "Kyto", "views");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return beside;
+    }
+
+    /// <summary>
+    /// Points the pack addresses at the configured content server, or, for the app itself when none
+    /// is configured, starts the built-in one in the background. Tests bring their own server.
+    /// </summary>
+    private static void StartContent(bool app)
+    {
+        if (Downloads.ContentSettings.BaseAddress is { } configured)
+            Portrait.ResourcesManager.ContentBaseAddress = configured;
+        else if (app)
+        {
+            // Pack addresses are then paths on the built-in server, resolved once it is up.
+            Portrait.ResourcesManager.ContentBaseAddress = "";
+            Downloads.EmbeddedContent.Start();
+        }
+    }
+
+    /// <summary>Opens the app's stores and shows the face. <paramref name="openStore"/> false keeps an in-memory store (tests).</summary>
+    public static void Boot(Engine engine, bool openStore = true)
+    {
+        engine.MakeCurrent();
+        Engine = engine;
+        if (openStore)
+        {
+            Directory.CreateDirectory(DataPaths.DataDir);
+            PreferenceStore.Shared = PreferenceStore.Open(Path.Combine(DataPaths.DataDir, "prefs.db"));
+        }
+        Portrait.PortraitComponents.Register();
+        ShellComponents.Register();
+        Editor.EditorComponents.Register();
+        SettingsComponents.Register();
+        Items.AdjustmentComponents.Register();
+        Capture.CaptureComponents.Register();
+        Random.RandomComponents.Register();
+        Storage.StorageComponents.Register();
+        Items.ItemComponents.Register();
+        // Screen effects change the portrait; the editor and other views draw over the result.
+        engine.Camera.IsOverlay = root => root.GetComponent<Portrait.FaceManager>() == null;
+        var resources = ResourceLibrary.Current;
+        // First use of an effect costs a compile; do them all before the first frame.
+        resources.Shaders.Precompile();
+        engine.ViewSets.DefinitionFolder = ViewsFolder();
+        engine.ViewSets.Reader = new ViewDefinitionReader
+        {
+            Sprites = resources.LoadSprite,
+            Materials = resources.LoadMaterial,
+            Components = AppComponents.Create,
+            Includes = engine.ViewSets.ReadPart,
+        };
+        // Inline sprites in labels name interface pictures.
+        Label.SpriteResolver = name => resources.LoadSprite(name.Contains('/') ? name : "ui/" + name);
+        // Saved state survives the app being closed or sent away.
+        engine.OnPause.Add(() => PreferenceStore.Shared.Save());
+        StartContent(openStore);
+        if (engine.ViewSets.LoadNow(FaceViewSet) == null)
+            Log.Error("the face view could not be loaded");
+    }
+}

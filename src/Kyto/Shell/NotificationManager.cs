@@ -1,0 +1,123 @@
+using Kyto.Editor;
+using Kyto.Lang;
+using Kyto.Platform.Loop;
+using Kyto.Platform.Prefs;
+using Kyto.Platform.Tweens;
+using Kyto.Platform.Ui;
+
+namespace Kyto.Shell;
+
+/// <summary>
+/// Shows every message to the user as a modal notice with an OK button on the top layer. While a
+/// notice is up the editor below ignores input; each OK gives it back.
+/// </summary>
+public sealed class NotificationManager : Behaviour
+{
+    public const string TemplateName = "notice";
+    public const string TopTag = "Top2";
+
+    public static NotificationManager? Instance;
+
+    /// <summary>The notice template: a view with a panel group; child 0 the message, child 1 the OK button (child 0 its label).</summary>
+    public View? notification;
+
+    View? ownTop;
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && Instance.View != null && !Instance.View.IsDestroyed)
+        {
+            View.Destroy();
+            return;
+        }
+        Instance = this;
+        notification ??= View.FindDescendant(TemplateName);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Shows a notice with <paramref name="text"/> on top of everything and returns its view.</summary>
+    public View? Notify(string text)
+    {
+        if (notification == null)
+        {
+            Platform.Services.Log.Warn($"no notice template; message not shown: {text}");
+            return null;
+        }
+        var n = View.Instantiate(notification, TopLayer());
+        n.Name = TemplateName;
+        n.SetActive(true);
+        if (n.ChildCount > 0 && n.GetChild(0).GetComponent<Label>() is { } message)
+        {
+            // Messages carry file names: show them as written.
+            message.RichText = false;
+            message.Text = text;
+        }
+        var receiver = View.GetComponent<InputReceiver>();
+        var dm = View.GetComponent<DressManager>();
+        if (receiver != null) receiver.Enabled = false;
+        if (dm != null) dm.check = false;
+        if (n.ChildCount > 1 && n.GetChild(1) is { } ok)
+        {
+            if (ok.ChildCount > 0 && ok.GetChild(0).GetComponent<Label>() is { } caption)
+                caption.Text = KytoLang.OK(PreferenceStore.Shared.GetInt("Lang", 0));
+            ok.GetComponent<Button>()?.OnClick.AddListener(() =>
+            {
+                if (dm != null) dm.check = true;
+                if (receiver != null) receiver.Enabled = true;
+                n.Destroy();
+            });
+        }
+        if (n.GetComponent<PanelGroup>() is { } group) TurnOn(group);
+        return n;
+    }
+
+    /// <summary>Fades a notice in; it takes input once fully shown.</summary>
+    public void TurnOn(PanelGroup panel)
+    {
+        panel.Alpha = 0;
+        panel.Interactable = false;
+        panel.BlocksInput = false;
+        FrameLoop.Current.Tweens.Value(panel, 0f, 1f, 0.25f).SetEase(Ease.OutCubic)
+            .SetOnUpdate(v =>
+            {
+                if (panel.View != null && !panel.View.IsDestroyed) panel.Alpha = v;
+            })
+            .SetOnComplete(() =>
+            {
+                panel.Interactable = true;
+                panel.BlocksInput = true;
+            });
+    }
+
+    // The top layer tagged "Top2" that draws above this presenter's views. The face's own top layer
+    // lies under the editor, so without one in front the presenter keeps a top layer of its own.
+    View TopLayer()
+    {
+        var stage = View.Stage;
+        var ownRoot = View.Root;
+        if (stage != null)
+        {
+            var roots = stage.Roots;
+            int own = -1;
+            for (int i = 0; i < roots.Count; i++)
+                if (roots[i] == ownRoot) own = i;
+            for (int i = roots.Count - 1; i >= Math.Max(0, own); i--)
+                if (roots[i].FindWithTag(TopTag) is { } top) return top;
+        }
+        else if (ownRoot.FindWithTag(TopTag) is { } inTree)
+        {
+            return inTree;
+        }
+        if (ownTop == null || ownTop.IsDestroyed)
+        {
+            ownTop = new View("top2") { Tag = TopTag, AnchorMin = System.Numerics.Vector2.Zero, AnchorMax = System.Numerics.Vector2.One, SizeDelta = System.Numerics.Vector2.Zero };
+            ownTop.SetParent(View);
+        }
+        ownTop.SetAsLastSibling();
+        return ownTop;
+    }
+}

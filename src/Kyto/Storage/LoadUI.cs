@@ -1,0 +1,126 @@
+using Kyto.Lang;
+using Kyto.Platform.Prefs;
+using Kyto.Platform.Ui;
+
+namespace Kyto.Storage;
+
+/// <summary>The profile panel: children 0 load, 1 update, 2 delete, 3 notes area (child 0 its label), 4 name field, last cancel.</summary>
+public sealed class LoadUI : Behaviour
+{
+    public const int LoadChild = 0, UpdateChild = 1, DeleteChild = 2, NotesChild = 3, NameChild = 4;
+
+    /// <summary>The slot shown; −1 while none.</summary>
+    public int profile = -1;
+    public NotesUI? nU;
+
+    private bool bound;
+    private Action<string>? renamed;
+
+    public Button? LoadButton => ProfilePanel.ButtonAt(View, LoadChild);
+    public Button? UpdateButton => ProfilePanel.ButtonAt(View, UpdateChild);
+    public Button? DeleteButton => ProfilePanel.ButtonAt(View, DeleteChild);
+    public Button? CancelButton => ProfilePanel.ButtonAt(View, View.ChildCount - 1);
+    public Label? NotesLabel => View.ChildCount > NotesChild ? ProfilePanel.LabelOf(View.GetChild(NotesChild)) : null;
+    public TextField? NameField => View.ChildCount > NameChild ? View.GetChild(NameChild).GetComponent<TextField>() : null;
+
+    /// <summary>The template's own bindings: cancel closes, the notes area opens the notes editor, the name field renames.</summary>
+    public void Bind()
+    {
+        if (bound) return;
+        bound = true;
+        CancelButton?.OnClick.AddLayoutListener(_ => TurnOff());
+        ProfilePanel.ButtonAt(View, NotesChild)?.OnClick.AddLayoutListener(_ => StartNotesEditor());
+        NameField?.OnEndEdit.Add(SaveName);
+    }
+
+    public void TurnOn(int p, SaveManager sm, NotesUI notesU, Button caller)
+    {
+        Bind();
+        nU = notesU;
+        profile = -1;
+        var prefs = PreferenceStore.Shared;
+        int lang = prefs.GetInt("Lang", 0);
+        ProfilePanel.SetLabel(View, LoadChild, ProfileTexts.Load(lang));
+        ProfilePanel.SetLabel(View, UpdateChild, ProfileTexts.Update(lang));
+        ProfilePanel.SetLabel(View, View.ChildCount - 1, ProfileTexts.Cancel(lang));
+        var notesLabel = NotesLabel;
+        if (notesLabel != null) notesLabel.Text = prefs.GetString(ProfileKeys.Notes(p), "");
+        var field = NameField;
+        field?.SetTextWithoutNotify(prefs.GetString(ProfileKeys.Name(p), ""));
+
+        var load = LoadButton;
+        var update = UpdateButton;
+        var delete = DeleteButton;
+        var notesOk = notesU.OkButton;
+        setButtonColors(load, update);
+        removeAllListeners(load, update, delete, field, notesOk);
+
+        load?.OnClick.AddListener(() =>
+        {
+            sm.Load(p);
+            TurnOff();
+        });
+        update?.OnClick.AddListener(() =>
+        {
+            SaveManager.DeleteSubstance(p);
+            sm.Save(null, p, 1);
+            TurnOff();
+        });
+        delete?.OnClick.AddListener(() =>
+        {
+            SaveManager.Delete(p);
+            if (caller.View != null && !caller.View.IsDestroyed) caller.View.Destroy();
+            TurnOff();
+        });
+        notesOk?.OnClick.AddListener(() =>
+        {
+            if (notesLabel != null && notesU.tmp != null) notesLabel.Text = notesU.tmp.Text;
+        });
+        renamed = _ =>
+        {
+            // The name as stored: a rename to nothing was refused and the old name stays.
+            if (ProfilePanel.LabelOf(caller.View) is { } label) label.Text = prefs.GetString(ProfileKeys.Name(p), "");
+        };
+        field?.OnEndEdit.Add(renamed);
+
+        profile = p;
+        ProfilePanel.Show(View);
+    }
+
+    public void TurnOff()
+    {
+        ProfilePanel.LockBelow(View, false);
+        ProfilePanel.Hide(View);
+    }
+
+    /// <summary>Stores a new name for the profile shown. A blank name would free the slot, so it is refused.</summary>
+    public void SaveName(string name)
+    {
+        if (profile == -1) return;
+        var prefs = PreferenceStore.Shared;
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            NameField?.SetTextWithoutNotify(prefs.GetString(ProfileKeys.Name(profile), ""));
+            return;
+        }
+        prefs.SetString(ProfileKeys.Name(profile), name);
+        prefs.Save();
+    }
+
+    public void StartNotesEditor()
+    {
+        if (profile != -1) nU?.TurnOn(profile);
+    }
+
+    public static void setButtonColors(Button? load, Button? update) => ProfilePanel.setButtonColors(load, update);
+
+    public void removeAllListeners(Button? load, Button? update, Button? delete, TextField? nameField, Button? notesOk)
+    {
+        load?.OnClick.RemoveAllListeners();
+        update?.OnClick.RemoveAllListeners();
+        delete?.OnClick.RemoveAllListeners();
+        notesOk?.OnClick.RemoveAllListeners();
+        if (nameField != null && renamed != null) nameField.OnEndEdit.Remove(renamed);
+        renamed = null;
+    }
+}

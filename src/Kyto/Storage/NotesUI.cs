@@ -1,0 +1,63 @@
+using System.Collections;
+using Kyto.Lang;
+using Kyto.Platform.Loop;
+using Kyto.Platform.Prefs;
+using Kyto.Platform.Ui;
+
+namespace Kyto.Storage;
+
+/// <summary>The notes editor: children 0 OK, 2 title, last the notes field (<see cref="tmp"/>).</summary>
+public sealed class NotesUI : Behaviour
+{
+    public const int OkChild = 0, TitleChild = 2;
+
+    /// <summary>The slot whose notes are edited; −1 while none is set.</summary>
+    public int profile = -1;
+    public TextField? tmp;
+
+    private bool bound;
+
+    public Button? OkButton => ProfilePanel.ButtonAt(View, OkChild);
+
+    /// <summary>The template's own binding: OK stores the notes and closes.</summary>
+    public void Bind()
+    {
+        if (bound) return;
+        bound = true;
+        tmp ??= View.GetChild(View.ChildCount - 1).GetComponent<TextField>();
+        OkButton?.OnClick.AddLayoutListener(_ => TurnOff());
+    }
+
+    public void TurnOn(int p)
+    {
+        Bind();
+        profile = -1;
+        tmp?.SetTextWithoutNotify(PreferenceStore.Shared.GetString(ProfileKeys.Notes(p), ""));
+        int lang = PreferenceStore.Shared.GetInt("Lang", 0);
+        ProfilePanel.SetLabel(View, OkChild, KytoLang.OK(lang));
+        if (View.ChildCount > TitleChild && View.GetChild(TitleChild).GetComponent<Label>() is { } title) title.Text = ProfileTexts.NotesTitle(lang);
+        profile = p;
+        View.SetAsLastSibling();
+        ProfilePanel.Show(View);
+    }
+
+    public void SaveNotes()
+    {
+        if (profile == -1 || tmp == null) return;
+        PreferenceStore.Shared.SetString(ProfileKeys.Notes(profile), tmp.Text);
+        PreferenceStore.Shared.Save();
+    }
+
+    public void TurnOff()
+    {
+        SaveNotes();
+        StartRoutine(waitForSave());
+    }
+
+    public IEnumerator waitForSave()
+    {
+        if (View.GetComponent<PanelGroup>() is { } group) group.Interactable = false;
+        yield return new WaitSeconds(0.1f);
+        ProfilePanel.Hide(View);
+    }
+}

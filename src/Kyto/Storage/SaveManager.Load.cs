@@ -1,0 +1,189 @@
+using Kyto.Downloads;
+using Kyto.Editor;
+using Kyto.Lang;
+using Kyto.Platform.Rendering;
+using Kyto.Platform.Services;
+using Kyto.Portrait;
+using Kyto.Shell;
+using static Kyto.Storage.RecordText;
+
+namespace Kyto.Storage;
+
+public partial class SaveManager
+{
+    /// <summary>Counts loads, so a picture still downloading for an earlier load never lands on a later one.</summary>
+    private static int loadGeneration;
+
+    /// <summary>Applies slot <paramref name="profile"/> to the portrait; pictures that must be downloaded follow when they arrive.</summary>
+    public void Load(int profile)
+    {
+        var load = Overlay;
+        load?.startLoading(false, 1.5f);
+        try
+        {
+            ApplyProfile(profile, View.Root.GetComponent<DressManager>() ?? DressManagerOnStage());
+        }
+        finally
+        {
+            load?.StopLoading();
+        }
+    }
+
+    /// <summary>The loading itself, for callers without the profiles page.</summary>
+    public static void ApplyProfile(int profile, DressManager? dm)
+    {
+        var face = FaceManager.Instance;
+        var rm = ResourcesManager.Instance();
+        if (face == null || rm == null) return;
+        rm.LoadAll();
+        int generation = ++loadGeneration;
+        var cantFind = CantFindNotice();
+
+        foreach (var (it, key) in ProfileKeys.Kinds())
+        {
+            var record = StoredRecord(profile, key);
+            if (record == null)
+            {
+                face.Remove(key);
+                continue;
+            }
+            // Bronzer and braces share "br": the record belongs to the kind whose picture it names.
+            if (key == "br" && !SharedKeyOwner(rm, it, record, out var bronzerName))
+            {
+                // A braces record takes the bronzer off; braces come as a download.
+                if (it == itemType.bronzer && face.getImage(key)?.Sprite?.Name == bronzerName) face.Remove(key);
+                continue;
+            }
+            var pieces = LoadRecords.Pieces(it, record);
+            if (pieces.Count == 0)
+            {
+                Log.Warn($"profile {profile}: the record of \"{key}\" is empty; the kind is left off");
+                face.Remove(key);
+                continue;
+            }
+            Sprite? picture;
+            try
+            {
+                picture = LoadRecords.getLegacySprite(rm, it, pieces);
+                if (picture == null && !LoadRecords.NeedsNoPicture(it))
+                {
+                    Fetch(face, dm, it, pieces, generation, cantFind);
+                    continue;
+                }
+                Apply(face, dm, it, key, pieces, picture, cantFind);
+            }
+            catch (Exception e)
+            {
+                // One damaged record must not stop the rest of the portrait from loading.
+                Log.Warn($"profile {profile}: the record of \"{key}\" could not be applied ({e.Message})");
+            }
+        }
+
+        var p = profile;
+        face.HorzEye = StoredFloat(p, ProfileKeys.HorzEye);
+        face.VertEye = StoredFloat(p, ProfileKeys.VertEye);
+        face.VertNose = StoredFloat(p, ProfileKeys.VertNose);
+        float s = StoredFloat(p, ProfileKeys.NoseSize);
+        face.skin[0].View.SetSize(new(s + NoseWidth, s + NoseHeight));
+        face.leftE[1].Color = ColorAt(StoredColour(p, ProfileKeys.LeftIris), 0, face.leftE[1].Color);
+        face.rightE[1].Color = ColorAt(StoredColour(p, ProfileKeys.RightIris), 0, face.rightE[1].Color);
+        face.leftE[0].Color = ColorAt(StoredColour(p, ProfileKeys.LeftWhite), 0, face.leftE[0].Color);
+        face.rightE[0].Color = ColorAt(StoredColour(p, ProfileKeys.RightWhite), 0, face.rightE[0].Color);
+        DressManager.changeSkin(ColorAt(StoredColour(p, ProfileKeys.Skin), 0, face.skin[1].Color), Color.White, false);
+    }
+
+    /// <summary>The record of a kind, from its own key or else from the older particle key; null when there is none.</summary>
+    private static string? StoredRecord(int p, string key)
+    {
+        var own = ProfileKeys.Record(p, key);
+        if (Prefs.HasKey(own)) return Prefs.GetString(own, "");
+        var legacy = KytoUtils.ToLegacyString(key);
+        if (legacy.Length > 0 && Prefs.HasKey(ProfileKeys.Record(p, legacy))) return Prefs.GetString(ProfileKeys.Record(p, legacy), "");
+        return null;
+    }
+
+    private static bool SharedKeyOwner(ResourcesManager rm, itemType it, string record, out string? bronzerName)
+    {
+        int at = rm.ItemLookup[(int)itemType.bronzer, 0];
+        bronzerName = rm.ArrayOf(itemType.bronzer) is { } body && at < body.Length ? body[at].Name : null;
+        bool isBronzer = (Split(record).FirstOrDefault() ?? "") == bronzerName;
+        return it == itemType.bronzer ? isBronzer : !isBronzer;
+    }
+
+    private static float StoredFloat(int p, string suffix)
+    {
+        float f = Prefs.GetFloat(ProfileKeys.Record(p, suffix), 0f);
+        return float.IsFinite(f) ? f : 0f;
+    }
+
+    private static List<string> StoredColour(int p, string suffix) => Split(Prefs.GetString(ProfileKeys.Record(p, suffix), ""));
+
+    private static void Apply(FaceManager face, DressManager? dm, itemType it, string key, List<string> pieces, Sprite? picture, Action<string> cantFind)
+    {
+        if (key.StartsWith('P'))
+        {
+            if (picture == null) return;
+            face.faceSet(picture, it);
+            ParticleRecords.SetUp(face, dm, picture, ColorAt(pieces, 1, Color.White));
+        }
+        else
+            LoadRecords.loadItem(face, pieces, it, picture, cantFind);
+    }
+
+    /// <summary>Asks for a picture that is not built in; it is applied when it arrives, unless another load came since.</summary>
+    private static void Fetch(FaceManager face, DressManager? dm, itemType it, List<string> pieces, int generation, Action<string> cantFind)
+    {
+        var name = LoadRecords.DownloadName(it, pieces);
+        if (name.Length == 0) return;
+        KytoAssets.getSpriteFromAsset(name, ResourcesManager.getUrlFromName(name), (picture, _) =>
+        {
+            if (picture == null || generation != loadGeneration || face.View == null || face.View.IsDestroyed) return;
+            try
+            {
+                if (picture.Name.StartsWith('P'))
+                {
+                    face.faceSet(picture, it);
+                    ParticleRecords.SetUp(face, dm, picture, ColorAt(pieces, 1, Color.White));
+                }
+                else
+                    LoadRecords.loadItem(face, pieces, it, picture, cantFind);
+            }
+            catch (Exception e)
+            {
+                Log.Warn($"downloaded picture \"{name}\" could not be applied ({e.Message})");
+            }
+        });
+    }
+
+    /// <summary>Shows "Can't find " and the file's name part once per missing user picture.</summary>
+    private static Action<string> CantFindNotice() => path =>
+    {
+        int slash = path.LastIndexOf('/');
+        var shown = slash >= 0 ? path[slash..] : path;
+        var text = KytoLang.CantFind(Prefs.GetInt("Lang", 0)) + shown;
+        if (NotificationManager.Instance is { } notices) notices.Notify(text);
+        else Log.Warn(text);
+    };
+
+    /// <summary>Deletes profile <paramref name="p"/>: its name, notes and portrait.</summary>
+    public static void Delete(int p)
+    {
+        Prefs.DeleteKey(ProfileKeys.Name(p));
+        Prefs.DeleteKey(ProfileKeys.Notes(p));
+        DeleteSubstance(p);
+        Prefs.Save();
+    }
+
+    /// <summary>Deletes the portrait of profile <paramref name="p"/> but keeps its name and notes; no other slot moves.</summary>
+    public static void DeleteSubstance(int p)
+    {
+        foreach (var (_, key) in ProfileKeys.Kinds())
+        {
+            Prefs.DeleteKey(ProfileKeys.Record(p, key));
+            // Older particle records would otherwise come back on the next load of this slot.
+            var legacy = KytoUtils.ToLegacyString(key);
+            if (legacy.Length > 0) Prefs.DeleteKey(ProfileKeys.Record(p, legacy));
+        }
+        foreach (var suffix in ProfileKeys.FaceSuffixes) Prefs.DeleteKey(ProfileKeys.Record(p, suffix));
+    }
+}

@@ -1,0 +1,72 @@
+using Kyto.Lang;
+using Kyto.Platform.Prefs;
+using Kyto.Platform.Ui;
+
+namespace Kyto.Storage;
+
+/// <summary>The new-portrait panel: children 0 save, 1 notes, 2 title, 3 name field, last cancel.</summary>
+public sealed class portraitUI : Behaviour
+{
+    public const int SaveChild = 0, NotesChild = 1, TitleChild = 2, NameChild = 3;
+
+    private bool bound;
+
+    public Button? SaveButton => ProfilePanel.ButtonAt(View, SaveChild);
+    public Button? NotesButton => ProfilePanel.ButtonAt(View, NotesChild);
+    public Button? CancelButton => ProfilePanel.ButtonAt(View, View.ChildCount - 1);
+    public TextField? NameField => View.ChildCount > NameChild ? View.GetChild(NameChild).GetComponent<TextField>() : null;
+
+    /// <summary>The template's own binding: cancel closes the panel.</summary>
+    public void Bind()
+    {
+        if (bound) return;
+        bound = true;
+        CancelButton?.OnClick.AddLayoutListener(_ => TurnOff());
+    }
+
+    /// <summary>Opens the panel for a new profile that will take slot <paramref name="p"/>.</summary>
+    public void TurnOn(SaveManager sm, NotesUI nu, int p)
+    {
+        Bind();
+        int lang = PreferenceStore.Shared.GetInt("Lang", 0);
+        ProfilePanel.SetLabel(View, SaveChild, KytoLang.OK(lang));
+        ProfilePanel.SetLabel(View, NotesChild, ProfileTexts.AddNotes(lang));
+        if (View.ChildCount > TitleChild && View.GetChild(TitleChild).GetComponent<Label>() is { } title) title.Text = ProfileTexts.SaveTitle(lang);
+        ProfilePanel.SetLabel(View, View.ChildCount - 1, ProfileTexts.Cancel(lang));
+
+        var save = SaveButton;
+        var notes = NotesButton;
+        setButtonColors(save, notes);
+        removeAllListeners(save, notes);
+        var field = NameField;
+        // A new portrait starts with an empty name, not the one saved last.
+        field?.SetTextWithoutNotify("");
+        save?.OnClick.AddListener(() =>
+        {
+            if (field == null) return;
+            if (field.Text.Length == 0)
+            {
+                field.Text = ProfileTexts.NamePrompt(lang);
+                return;
+            }
+            sm.Save(field, p, -1);
+            TurnOff();
+        });
+        notes?.OnClick.AddListener(() => nu.TurnOn(p));
+        ProfilePanel.Show(View);
+    }
+
+    public void TurnOff()
+    {
+        ProfilePanel.LockBelow(View, false);
+        ProfilePanel.Hide(View);
+    }
+
+    public static void setButtonColors(Button? save, Button? notes) => ProfilePanel.setButtonColors(save, notes);
+
+    public static void removeAllListeners(Button? save, Button? notes)
+    {
+        save?.OnClick.RemoveAllListeners();
+        notes?.OnClick.RemoveAllListeners();
+    }
+}

@@ -1,9 +1,0 @@
-using Kyto.shell;
-
-namespace Kyto.capture;
-
-/// <summary>Makes the camera tab nameable from view definitions.</summary>
-public static class CaptureComponents
-{
-    public static void Register() => AppComponents.Register(nameof(CamSaverHelper), () => new CamSaverHelper());
-}

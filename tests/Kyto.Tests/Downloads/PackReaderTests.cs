@@ -1,0 +1,66 @@
+using System.Text;
+using Kyto.Downloads;
+
+namespace Kyto.Tests.Downloads;
+
+public class PackReaderTests
+{
+    static byte[] Png => ContentFixture.PngFrom("bangs", "b_curl.png");
+    static (int w, int h) PngSize
+    {
+        get
+        {
+            var s = Kyto.Platform.Resources.RawPicture.Decode(Png, "x")!;
+            return ((int)s.Width, (int)s.Height);
+        }
+    }
+
+    [Fact]
+    public void ABuiltPackGivesEveryListedPictureAtItsSize()
+    {
+        var pack = PackReader.Read(ContentFixture.BuiltPack("body"));
+        Assert.Equal(["braces", "cyborg", "cyborg2", "earelf", "earfin"], pack.Names.Order(StringComparer.Ordinal));
+        var cyborg = pack.Find("cyborg")!;
+        Assert.True(cyborg.Width > 0 && cyborg.Height > 0);
+        Assert.NotNull(Kyto.Platform.Resources.RawPicture.ToRgba(cyborg, out int w, out int h));
+        Assert.Equal(((int)cyborg.Width, (int)cyborg.Height), (w, h));
+    }
+
+    public static TheoryData<string, string, string> BadPacks() => new()
+    {
+        // entry name, manifest picture name, manifest file
+        { "../evil.png", "evil", "../evil.png" },
+        { "sub/b.png", "b", "sub/b.png" },
+        { "b.png", "../b", "b.png" },
+        { "b.png", ".hidden", "b.png" },
+        { "run.sh", "b", "b.png" },
+        { "C:\\b.png", "b", "C:\\b.png" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPacks))]
+    public void APackWithABadEntryOrPictureNameIsRejected(string entry, string name, string file)
+    {
+        var (w, h) = PngSize;
+        var zip = ContentFixture.Zip(("manifest.json", ContentFixture.Manifest((name, file, w, h))), (entry, Png), ("b.png", Png));
+        Assert.Throws<InvalidDataException>(() => PackReader.Read(zip));
+    }
+
+    [Fact]
+    public void PicturesThatDoNotDecodeOrDisagreeWithTheirSizeAreLeftOut()
+    {
+        var (w, h) = PngSize;
+        var zip = ContentFixture.Zip(
+            ("manifest.json", ContentFixture.Manifest(("good", "good.png", w, h), ("junk", "junk.png", 4, 4), ("liar", "liar.png", w + 1, h))),
+            ("good.png", Png), ("junk.png", Encoding.UTF8.GetBytes("not a png")), ("liar.png", Png));
+        var pack = PackReader.Read(zip);
+        Assert.Equal(["good"], pack.Names);
+    }
+
+    [Fact]
+    public void NotAZipOrNoManifestIsRejected()
+    {
+        Assert.ThrowsAny<InvalidDataException>(() => PackReader.Read(Encoding.UTF8.GetBytes("<html>not found</html>")));
+        Assert.Throws<InvalidDataException>(() => PackReader.Read(ContentFixture.Zip(("b.png", Png))));
+    }
+}
