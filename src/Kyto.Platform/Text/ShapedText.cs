@@ -268,8 +268,14 @@ public sealed class ShapedText
         var m = Metrics(face);
         return new ShapedItem
         {
-            Start = start, Length = length, Style = style, Face = face, IsNewline = true,
-            Ascent = m.Ascent, Descent = m.Descent, Leading = m.Leading,
+            Start = start,
+            Length = length,
+            Style = style,
+            Face = face,
+            IsNewline = true,
+            Ascent = m.Ascent,
+            Descent = m.Descent,
+            Leading = m.Leading,
         };
     }
 
@@ -291,9 +297,18 @@ public sealed class ShapedText
         float width = sprite != null && sprite.Height > 0 ? height * sprite.Width / sprite.Height : 0;
         return new ShapedItem
         {
-            Start = start, Length = 1, Style = run.Style, Face = face, IsSprite = true, Sprite = sprite,
-            Ascent = m.Ascent, Descent = m.Descent, Leading = m.Leading, SpriteWidth = width,
-            UnderlinePosition = m.UnderlinePosition, UnderlineThickness = m.UnderlineThickness,
+            Start = start,
+            Length = 1,
+            Style = run.Style,
+            Face = face,
+            IsSprite = true,
+            Sprite = sprite,
+            Ascent = m.Ascent,
+            Descent = m.Descent,
+            Leading = m.Leading,
+            SpriteWidth = width,
+            UnderlinePosition = m.UnderlinePosition,
+            UnderlineThickness = m.UnderlineThickness,
         };
     }
 

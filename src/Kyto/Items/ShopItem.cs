@@ -206,8 +206,14 @@ public sealed partial class ShopItem : Behaviour
         if (isSpecialFX(i)) return Panel.SpecialFX;
         switch (i)
         {
-            case itemType.GXlitch: case itemType.n_se: case itemType.eyelid: case itemType.CHIN:
-            case itemType.BY_ODY: case itemType.HD: case itemType.ear: case itemType.mole:
+            case itemType.GXlitch:
+            case itemType.n_se:
+            case itemType.eyelid:
+            case itemType.CHIN:
+            case itemType.BY_ODY:
+            case itemType.HD:
+            case itemType.ear:
+            case itemType.mole:
                 return Panel.SlidersOnly;
         }
         bool set = fs.set != null;

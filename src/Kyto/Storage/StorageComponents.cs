@@ -22,11 +22,20 @@ public static class StorageComponents
         AppComponents.Register(nameof(NotesUI), () => new NotesUI());
         AppComponents.Register("NameField", () => new TextField
         {
-            Color = FieldInk, FontSize = 46, Padding = 24, CharacterLimit = NameLimit, Alignment = TextAlignment.Center,
+            Color = FieldInk,
+            FontSize = 46,
+            Padding = 24,
+            CharacterLimit = NameLimit,
+            Alignment = TextAlignment.Center,
         });
         AppComponents.Register("NotesField", () => new TextField
         {
-            Color = FieldInk, FontSize = 38, Padding = 24, CharacterLimit = NotesLimit, MultiLine = true, Alignment = TextAlignment.TopLeft,
+            Color = FieldInk,
+            FontSize = 38,
+            Padding = 24,
+            CharacterLimit = NotesLimit,
+            MultiLine = true,
+            Alignment = TextAlignment.TopLeft,
         });
     }
 }

@@ -32,7 +32,10 @@ public class DeviceLanguageTests
     {
         var env = new Dictionary<string, string>
         {
-            ["LANGUAGE"] = "th:en_GB", ["LC_ALL"] = "", ["LC_MESSAGES"] = "C", ["LANG"] = "pt_BR.UTF-8@euro",
+            ["LANGUAGE"] = "th:en_GB",
+            ["LC_ALL"] = "",
+            ["LC_MESSAGES"] = "C",
+            ["LANG"] = "pt_BR.UTF-8@euro",
         };
         Assert.Equal(new[] { "th", "en-GB", "pt-BR" }, Preferred(env));
 

@@ -101,8 +101,10 @@ public class ArtworkCatalogueTests
         var lookup = new ResourcesManager().ItemLookup;
         var owners = new Dictionary<string, int[]>
         {
-            ["eye"] = new int[Catalogue("eye").Count], ["clothes"] = new int[Catalogue("clothes").Count],
-            ["xtra"] = new int[Catalogue("xtra").Count], ["body"] = new int[Catalogue("body").Count],
+            ["eye"] = new int[Catalogue("eye").Count],
+            ["clothes"] = new int[Catalogue("clothes").Count],
+            ["xtra"] = new int[Catalogue("xtra").Count],
+            ["body"] = new int[Catalogue("body").Count],
         };
         for (int r = 0; r < ResourcesManager.LookupRows; r++)
         {
