@@ -20,7 +20,7 @@ namespace Kyto.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(40)]
-public class CaptureBenchmarks
+public class CaptureBenchmarks : IDisposable
 {
     private HeadlessHost host = null!;
     private CamSaverHelper tab = null!;
@@ -52,7 +52,7 @@ public class CaptureBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         FaceManager.Instance = null;
         NotificationManager.Instance = null;

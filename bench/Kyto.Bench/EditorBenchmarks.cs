@@ -14,7 +14,7 @@ namespace Kyto.Bench;
 /// second tap until the editor takes input, not the 0.25 s its fade lasts on screen.
 /// </summary>
 [MemoryDiagnoser]
-public class EditorBenchmarks
+public class EditorBenchmarks : IDisposable
 {
     private HeadlessHost host = null!;
     private DressManager? dm;
@@ -34,7 +34,7 @@ public class EditorBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         FaceManager.Instance = null;
         NotificationManager.Instance = null;

@@ -11,7 +11,7 @@ namespace Kyto.Bench;
 /// hair, and the tint, ramp, two-tone, bloom and glitch passes), against the bare face, at 1080 x 1920.
 /// </summary>
 [MemoryDiagnoser]
-public class EffectBenchmarks
+public class EffectBenchmarks : IDisposable
 {
     private readonly BenchSurfaces surfaces = new();
     private SKSurface surface = null!;
@@ -67,7 +67,7 @@ public class EffectBenchmarks
     public void EveryEffect() => Frame();
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         portrait.Dispose();
         surface.Dispose();

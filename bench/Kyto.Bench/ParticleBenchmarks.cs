@@ -15,7 +15,7 @@ namespace Kyto.Bench;
 /// particle materials) at full reference size: one frame of simulation and drawing, against a bare clear.
 /// </summary>
 [MemoryDiagnoser]
-public class ParticleBenchmarks
+public class ParticleBenchmarks : IDisposable
 {
     private readonly BenchSurfaces surfaces = new();
     private readonly ViewRenderer renderer = new();
@@ -93,7 +93,7 @@ public class ParticleBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         surface.Dispose();
         surfaces.Dispose();

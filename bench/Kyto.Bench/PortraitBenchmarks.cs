@@ -58,7 +58,7 @@ internal sealed class BenchPortrait : IDisposable
 
 /// <summary>Putting every built-in picture of every kind on the portrait, against only setting the pictures on one layer.</summary>
 [MemoryDiagnoser]
-public class FaceSetBenchmarks
+public class FaceSetBenchmarks : IDisposable
 {
     private BenchPortrait portrait = null!;
     private List<(itemType kind, Sprite[] pictures)> items = null!;
@@ -94,12 +94,12 @@ public class FaceSetBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => portrait.Dispose();
+    public void Dispose() => portrait.Dispose();
 }
 
 /// <summary>One frame of the portrait wearing every kind that has a built-in picture, against the face as it starts.</summary>
 [MemoryDiagnoser]
-public class PortraitFrameBenchmarks
+public class PortraitFrameBenchmarks : IDisposable
 {
     private readonly BenchSurfaces surfaces = new();
     private SKSurface surface = null!;
@@ -138,7 +138,7 @@ public class PortraitFrameBenchmarks
     public void FullyDressed() => Frame();
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         portrait.Dispose();
         surface.Dispose();

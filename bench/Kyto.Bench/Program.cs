@@ -12,7 +12,7 @@ public static class Program
             var b = new ViewTreeDrawBenchmarks { Backend = "gl" };
             b.Setup();
             b.SixtyTurnedTintedImages();
-            b.Cleanup();
+            b.Dispose();
             Console.WriteLine("gl ok");
             return;
         }

@@ -8,7 +8,7 @@ namespace Kyto.Bench;
 
 /// <summary>What drawing a tree of 60 turned, tinted pictures costs at full reference size, against a bare clear.</summary>
 [MemoryDiagnoser]
-public class ViewTreeDrawBenchmarks
+public class ViewTreeDrawBenchmarks : IDisposable
 {
     private readonly BenchSurfaces surfaces = new();
     private SKSurface surface = null!;
@@ -70,7 +70,7 @@ public class ViewTreeDrawBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         surface.Dispose();
         surfaces.Dispose();

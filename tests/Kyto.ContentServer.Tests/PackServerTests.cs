@@ -162,6 +162,6 @@ public sealed class PackServerTests : IDisposable
         using var reader = new StreamReader(stream, Encoding.UTF8);
         var text = await reader.ReadToEndAsync(timeout.Token);
         var statusLine = text.Split("\r\n")[0].Split(' ');
-        return (int.Parse(statusLine[1]), text);
+        return (int.Parse(statusLine[1], System.Globalization.CultureInfo.InvariantCulture), text);
     }
 }

@@ -24,7 +24,7 @@ namespace Kyto.Platform.Particles;
 /// Time: the emitter advances on the frame loop's delta every frame while its view is active.
 /// Every random draw goes through <see cref="Services.RandomGen"/>, so a seeded run repeats exactly.
 /// </summary>
-public sealed class ParticleEmitter : Graphic
+public sealed class ParticleEmitter : Graphic, IDisposable
 {
     public const float DefaultPixelsPerUnit = 192f;
     /// <summary>World units per second squared at a gravity modifier of 1.</summary>
@@ -123,7 +123,10 @@ public sealed class ParticleEmitter : Graphic
         simulation.Clear();
     }
 
-    protected override void OnDestroy() => mesh.Dispose();
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Releases the quad buffers; the view's destruction calls it.</summary>
+    public void Dispose() => mesh.Dispose();
 
     public override bool HitTest(Vector2 localPoint) => false;
 

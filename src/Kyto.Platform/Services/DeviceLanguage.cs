@@ -51,10 +51,12 @@ public static class DeviceLanguage
         return codes;
     }
 
+    static readonly System.Buffers.SearchValues<char> LocaleSuffixStart = System.Buffers.SearchValues.Create(".@");
+
     // "pt_BR.UTF-8@euro" -> "pt-BR"; the C and POSIX locales name no language.
     static string Normalise(string code)
     {
-        int cut = code.IndexOfAny(new[] { '.', '@' });
+        int cut = code.IndexOfAny(LocaleSuffixStart);
         string bare = (cut < 0 ? code : code[..cut]).Replace('_', '-');
         return bare is "C" or "POSIX" ? "" : bare;
     }

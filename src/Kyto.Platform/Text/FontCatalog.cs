@@ -9,7 +9,7 @@ namespace Kyto.Platform.Text;
 /// goes ahead of the other tagged families when text in that language asks. Characters no
 /// shipped font has come from the system's fonts, and failing that from <see cref="Primary"/>.
 /// </summary>
-public sealed class FontCatalog
+public sealed class FontCatalog : IDisposable
 {
     public const string ManifestName = "fonts.txt";
 
@@ -27,6 +27,13 @@ public sealed class FontCatalog
 
     /// <summary>The first family's regular face: the face of last resort.</summary>
     public SKTypeface Primary { get; }
+
+    public void Dispose()
+    {
+        foreach (var family in families) family.Dispose();
+        families.Clear();
+        lock (gate) chosen.Clear();
+    }
 
     /// <summary>The families, by the file-name key the manifest uses, in their default order (for diagnostics).</summary>
     public IReadOnlyList<string> FamilyNames => families.Select(f => f.Name).ToArray();
@@ -156,7 +163,7 @@ public sealed class FontCatalog
         return dash < 0 ? stem : stem[..dash];
     }
 
-    static IEnumerable<SKTypeface> LoadFaces(string file)
+    static List<SKTypeface> LoadFaces(string file)
     {
         var faces = new List<SKTypeface>();
         for (int index = 0; ; index++)
@@ -182,7 +189,7 @@ public sealed class FontCatalog
     static bool IsCollection(string file) =>
         Path.GetExtension(file).ToLowerInvariant() is ".ttc" or ".otc";
 
-    sealed class FontFamily
+    sealed class FontFamily : IDisposable
     {
         public FontFamily(string name, string[] languages)
         {
@@ -205,6 +212,14 @@ public sealed class FontCatalog
         }
 
         public bool Has(int codepoint) => coverage != null && coverage.GetGlyph(codepoint) != 0;
+
+        public void Dispose()
+        {
+            coverage?.Dispose();
+            coverage = null;
+            foreach (var face in Faces) face.Dispose();
+            Faces.Clear();
+        }
 
         public bool Speaks(string hint) => Languages.Any(tag =>
             hint.Equals(tag, StringComparison.OrdinalIgnoreCase) ||

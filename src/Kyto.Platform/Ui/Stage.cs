@@ -31,12 +31,12 @@ public sealed class Stage
         if (root.Parent != null) throw new InvalidOperationException("Only a view without a parent can be a root.");
         if (roots.Contains(root)) return;
         roots.Add(root);
-        root.stage = this;
+        root.attachedStage = this;
     }
 
     internal void RemoveRoot(View root)
     {
-        if (roots.Remove(root)) root.stage = null;
+        if (roots.Remove(root)) root.attachedStage = null;
     }
 
     public View? FindRoot(string name) => roots.FirstOrDefault(r => r.Name == name);

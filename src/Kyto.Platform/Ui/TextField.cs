@@ -192,10 +192,10 @@ public sealed class TextField : Graphic, IFocusable, IPointerClickHandler
         }
     }
 
-    public void OnTextInput(string input)
+    public void OnTextInput(string text)
     {
-        if (!editing || string.IsNullOrEmpty(input)) return;
-        Insert(input);
+        if (!editing || string.IsNullOrEmpty(text)) return;
+        Insert(text);
     }
 
     private static string? ReadClipboard()

@@ -17,8 +17,8 @@ public sealed class View
     public string Tag { get; set; } = "";
     public View? Parent { get; private set; }
     /// <summary>The stage this view's tree is shown on, when it is.</summary>
-    public Stage? Stage => Root.stage;
-    internal Stage? stage;
+    public Stage? Stage => Root.attachedStage;
+    internal Stage? attachedStage;
     public bool IsDestroyed { get; private set; }
 
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
@@ -441,7 +441,7 @@ public sealed class View
         }
         Parent?.children.Remove(this);
         Parent = null;
-        stage?.RemoveRoot(this);
+        attachedStage?.RemoveRoot(this);
     }
 
     public override string ToString() => string.IsNullOrEmpty(Name) ? "(view)" : Name;

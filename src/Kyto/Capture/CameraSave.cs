@@ -386,11 +386,11 @@ public sealed class CameraSave : Behaviour
         StartRoutine(SaveVidFile());
         var path = Path.Combine(persis, "GIF_" + Stamp() + ".gif");
         GifWorker.Start(encoder, frames, path, ThreadPriority.BelowNormal,
-            (id, p) => l?.setProgress(id, p), Saved, GifFailed);
+            (id, p) => l?.setProgress(id, p), GifSaved, GifFailed);
     }
 
     /// <summary>The GIF worker has written the file (worker thread: only stores).</summary>
-    public void Saved(int id, string path)
+    public void GifSaved(int id, string path)
     {
         l?.stop();
         vidPath = path;

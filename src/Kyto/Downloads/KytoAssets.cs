@@ -33,7 +33,7 @@ public static class KytoAssets
     public const string CachePref = "cache";
 
     /// <summary>Pack address to its request; emptied by <see cref="unloadAll"/>.</summary>
-    public static Dictionary<string, PackRef> dictPackRefs = new(StringComparer.Ordinal);
+    public static Dictionary<string, PackRef> dictPackRefs { get; private set; } = new(StringComparer.Ordinal);
 
     // ---- single pictures ----
 

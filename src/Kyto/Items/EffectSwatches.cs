@@ -1,5 +1,5 @@
-using Kyto.Portrait;
 using Kyto.Platform.Rendering;
+using Kyto.Portrait;
 
 namespace Kyto.Items;
 

@@ -46,10 +46,12 @@ public static class LanguageChooser
         Store(PreferenceStore.Shared, languages);
     }
 
+    static readonly System.Buffers.SearchValues<char> SubtagEnd = System.Buffers.SearchValues.Create("-_.@");
+
     static string PrimarySubtag(string code)
     {
         string trimmed = code.Trim();
-        int end = trimmed.IndexOfAny(new[] { '-', '_', '.', '@' });
+        int end = trimmed.IndexOfAny(SubtagEnd);
         return end < 0 ? trimmed : trimmed[..end];
     }
 }

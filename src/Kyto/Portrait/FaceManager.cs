@@ -8,7 +8,7 @@ namespace Kyto.Portrait;
 /// <summary>The single portrait: its fixed layers, the layers items add, and the operation that puts items on.</summary>
 public partial class FaceManager : Behaviour
 {
-    public static FaceManager? Instance;
+    public static FaceManager? Instance { get; set; }
 
     /// <summary>Fixed layers: 0 nose, 1 head, 2/3 eye shapes, 4 body, 5/7 eyelids, 6 blush, 8 chin, 9/10 ears.</summary>
     public Image[] skin = new Image[11];

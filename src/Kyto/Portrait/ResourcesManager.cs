@@ -27,7 +27,7 @@ public sealed class ResourcesManager : Behaviour
     public int[,] ItemLookup = new int[LookupRows, 2];
 
     /// <summary>Base address of the content server; the packs hang below it by category.</summary>
-    public static string ContentBaseAddress = Environment.GetEnvironmentVariable("KYTO_CONTENT_URL") ?? "";
+    public static string ContentBaseAddress { get; set; } = Environment.GetEnvironmentVariable("KYTO_CONTENT_URL") ?? "";
 
     public ResourcesManager() => PopulateItemLookup();
 

@@ -1,6 +1,8 @@
 namespace Kyto.Portrait;
 
 /// <summary>Every kind of picture the portrait can wear. The first two letters of a name are the kind's key; saved portraits store the numbers.</summary>
+// se and Se are two kinds of the system's own, as saved portraits number them.
+#pragma warning disable CA1708
 public enum itemType
 {
     w_hites = 0,
@@ -88,3 +90,4 @@ public enum itemType
     P7 = 82,
     P8 = 83,
 }
+#pragma warning restore CA1708

@@ -15,6 +15,8 @@ namespace Kyto.Shell;
 /// teach the single tap (look) and the double tap (open the editor). Each step animates and then
 /// waits for the gesture that leads on; the face's tap events drive it through <see cref="Change"/>.
 /// </summary>
+// tapTwice (the step) and taptwice (its animation) are the tutorial's own two names.
+#pragma warning disable CA1708
 public sealed class Intro : Behaviour, IFaceTutorial
 {
     public const float MascotRestY = 24.5f;
@@ -342,3 +344,4 @@ public sealed class Intro : Behaviour, IFaceTutorial
         freeTweens.Clear();
     }
 }
+#pragma warning restore CA1708

@@ -16,7 +16,7 @@ public sealed class NotificationManager : Behaviour
     public const string TemplateName = "notice";
     public const string TopTag = "Top2";
 
-    public static NotificationManager? Instance;
+    public static NotificationManager? Instance { get; set; }
 
     /// <summary>The notice template: a view with a panel group; child 0 the message, child 1 the OK button (child 0 its label).</summary>
     public View? notification;

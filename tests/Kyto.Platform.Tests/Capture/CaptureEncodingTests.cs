@@ -3,9 +3,9 @@ using Kyto.Platform.Hosting;
 using Kyto.Platform.Loop;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Formats.Gif;
-using GifEncoder = Kyto.Platform.Capture.GifEncoder;
 using SixLabors.ImageSharp.PixelFormats;
 using SkiaSharp;
+using GifEncoder = Kyto.Platform.Capture.GifEncoder;
 
 namespace Kyto.Platform.Tests.Capture;
 

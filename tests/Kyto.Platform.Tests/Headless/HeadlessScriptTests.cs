@@ -5,7 +5,7 @@ using Kyto.Platform.Ui;
 
 namespace Kyto.Platform.Tests.Headless;
 
-public class HeadlessScriptTests : IDisposable
+public sealed class HeadlessScriptTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("kyto-script").FullName;
 

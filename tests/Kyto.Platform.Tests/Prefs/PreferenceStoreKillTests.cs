@@ -9,7 +9,7 @@ namespace Kyto.Platform.Tests.Prefs;
 /// on the same file: every save it reported must be there, the save in flight must be all or
 /// nothing, and the file must pass SQLite's integrity check.
 /// </summary>
-public class PreferenceStoreKillTests : IDisposable
+public sealed class PreferenceStoreKillTests : IDisposable
 {
     static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(30);
 
@@ -62,7 +62,7 @@ public class PreferenceStoreKillTests : IDisposable
                 if (line == null)
                     Assert.Fail("child exited early: " + await errors);
                 Assert.StartsWith("saved ", line);
-                int i = int.Parse(line.AsSpan(6));
+                int i = int.Parse(line.AsSpan(6), System.Globalization.CultureInfo.InvariantCulture);
                 Assert.True(last < 0 || i == last + 1, $"child skipped from {last} to {i}");
                 last = i;
             }
@@ -89,7 +89,7 @@ public class PreferenceStoreKillTests : IDisposable
             Assert.Equal(CrashRecord.TextOf(i), store.GetString($"s{i}"));
         }
         Assert.False(store.HasKey($"i{next}"));
-        Assert.Equal(new[] { $"tmp{next - 1}" }, store.Keys.Where(k => k.StartsWith("tmp")));
+        Assert.Equal(new[] { $"tmp{next - 1}" }, store.Keys.Where(k => k.StartsWith("tmp", StringComparison.Ordinal)));
         Assert.Equal(3 * next + 2, store.Keys.Count);
         return next;
     }

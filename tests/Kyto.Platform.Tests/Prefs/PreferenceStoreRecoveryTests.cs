@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Kyto.Platform.Tests.Prefs;
 
-public class PreferenceStoreRecoveryTests : IDisposable
+public sealed class PreferenceStoreRecoveryTests : IDisposable
 {
     readonly TempFolder folder = new();
 

@@ -2,7 +2,7 @@ using Kyto.Platform.Prefs;
 
 namespace Kyto.Platform.Tests.Prefs;
 
-public class PreferenceStoreTests : IDisposable
+public sealed class PreferenceStoreTests : IDisposable
 {
     readonly TempFolder folder = new();
 

@@ -4,7 +4,7 @@ using SkiaSharp;
 
 namespace Kyto.Platform.Tests.Rendering;
 
-public class CameraTests : IDisposable
+public sealed class CameraTests : IDisposable
 {
     readonly AssetFolder assets = new();
     readonly ShaderLibrary shaders;

@@ -6,7 +6,7 @@ using SkiaSharp;
 
 namespace Kyto.Platform.Tests.Rendering;
 
-public class ShaderLibraryTests : IDisposable
+public sealed class ShaderLibraryTests : IDisposable
 {
     readonly AssetFolder assets = new();
 

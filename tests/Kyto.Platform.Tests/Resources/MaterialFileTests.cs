@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace Kyto.Platform.Tests.Resources;
 
-public class MaterialFileTests : IDisposable
+public sealed class MaterialFileTests : IDisposable
 {
     readonly AssetFolder assets = new();
 

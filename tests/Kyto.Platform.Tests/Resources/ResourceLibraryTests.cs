@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace Kyto.Platform.Tests.Resources;
 
-public class ResourceLibraryTests : IDisposable
+public sealed class ResourceLibraryTests : IDisposable
 {
     readonly AssetFolder assets = new();
     readonly RasterCache rasters = new(RasterCache.DefaultBudgetBytes);

@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace Kyto.Platform.Tests.Resources;
 
-public class SvgSpriteSourceTests : IDisposable
+public sealed class SvgSpriteSourceTests : IDisposable
 {
     readonly AssetFolder assets = new();
 

@@ -7,7 +7,7 @@ using SkiaSharp;
 namespace Kyto.Platform.Tests.Text;
 
 [Collection(nameof(TextFieldTests))]
-public class TextFieldTests : IDisposable
+public sealed class TextFieldTests : IDisposable
 {
     readonly Stage stage = new();
     readonly TextField field;

@@ -4,10 +4,10 @@ using Kyto.Platform.Loop;
 using Kyto.Platform.Ui;
 using Kyto.Shell;
 using SixLabors.ImageSharp;
-using Image = Kyto.Platform.Ui.Image;
-using Gif = SixLabors.ImageSharp.Image;
 using SixLabors.ImageSharp.Formats.Gif;
 using SixLabors.ImageSharp.PixelFormats;
+using Gif = SixLabors.ImageSharp.Image;
+using Image = Kyto.Platform.Ui.Image;
 
 namespace Kyto.Tests.Capture;
 

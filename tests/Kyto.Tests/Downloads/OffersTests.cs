@@ -98,7 +98,7 @@ public class OffersTests
         Assert.Equal("bhside", f.Face.hair.Sprite?.Name);
         Assert.Null(KytoAssets.LoadSpriteLocal("bhside"));
         var notice = f.Editor.Root.SelfAndDescendants().FirstOrDefault(v => v.Name == "notice" && v.ActiveInHierarchy && v.ChildCount > 0
-            && v.GetChild(0).GetComponent<Label>()?.Text.EndsWith(": Could not download bhside.png.") == true);
+            && v.GetChild(0).GetComponent<Label>()?.Text.EndsWith(": Could not download bhside.png.", StringComparison.Ordinal) == true);
         Assert.NotNull(notice);
         // Not rebuilt: the same button still offers to cache on the next tap.
         Assert.Same(side, f.Slot(SlotOf(f, "bhside")));

@@ -197,7 +197,7 @@ public class ChoiceStripTests
     {
         using var f = new PanelFixture(motionOff: true);
         var lips = f.Face.lips;
-        f.TapItem(3, s => s.Picture.Sprite?.Name?.StartsWith("l_") == true);
+        f.TapItem(3, s => s.Picture.Sprite?.Name?.StartsWith("l_", StringComparison.Ordinal) == true);
         var picture = lips.Sprite!.NativeSize;
         Assert.Equal(3, f.Group.ChildCount);
         f.One.Value = 1f;

@@ -9,7 +9,7 @@ using SkiaSharp;
 namespace Kyto.Tests.Items;
 
 /// <summary>Patterned clothes, patterned backgrounds and pictures imported through the file picker.</summary>
-public class PatternUploadTests : IDisposable
+public sealed class PatternUploadTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("kyto-upload").FullName;
 

@@ -176,6 +176,6 @@ public class RemoveTests
         Assert.True(cyborg.set2!.View.IsDestroyed);
         Assert.True(hand.set!.View.IsDestroyed);
         Assert.True(hand.set2!.View.IsDestroyed);
-        Assert.DoesNotContain(p.Face.xtraStuff.Keys, k => k.StartsWith("cy") || k.StartsWith("HA"));
+        Assert.DoesNotContain(p.Face.xtraStuff.Keys, k => k.StartsWith("cy", StringComparison.Ordinal) || k.StartsWith("HA", StringComparison.Ordinal));
     }
 }

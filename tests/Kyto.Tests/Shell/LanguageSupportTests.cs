@@ -55,7 +55,7 @@ public class LanguageSupportTests
         TapView(f, slot);
         var dropdown = Lang(f).LanguageDropdown!;
         Assert.True(dropdown.IsExpanded);
-        var entry = dropdown.List!.SelfAndDescendants().First(v => v.Name.StartsWith("Item 5"));
+        var entry = dropdown.List!.SelfAndDescendants().First(v => v.Name.StartsWith("Item 5", StringComparison.Ordinal));
         TapView(f, entry);
 
         Assert.False(dropdown.IsExpanded);
