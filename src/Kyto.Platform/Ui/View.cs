@@ -91,6 +91,30 @@ public sealed class View
         return current;
     }
 
+    /// <summary>The view at a path of child names below this one; a missing part fails with the path it could not find,
+    /// so a renamed or moved view in a definition shows up at once instead of as a silently dead control.</summary>
+    public View Require(string path)
+    {
+        View current = this;
+        foreach (var part in path.Split('/'))
+        {
+            current = current.children.FirstOrDefault(c => c.Name == part)
+                ?? throw new InvalidOperationException($"View '{PathFromRoot()}' has no '{path}': '{part}' is missing under '{current.PathFromRoot()}'.");
+        }
+        return current;
+    }
+
+    /// <summary>The component of the view at <paramref name="path"/> (see <see cref="Require(string)"/>).</summary>
+    public T Require<T>(string path) where T : class
+    {
+        var view = Require(path);
+        return view.GetComponent<T>()
+            ?? throw new InvalidOperationException($"View '{view.PathFromRoot()}' has no {typeof(T).Name}.");
+    }
+
+    /// <summary>Names from the root down to this view, for messages.</summary>
+    public string PathFromRoot() => Parent == null ? Name : Parent.PathFromRoot() + "/" + Name;
+
     /// <summary>Depth-first search of this view and its descendants for a tag.</summary>
     public View? FindWithTag(string tag)
     {

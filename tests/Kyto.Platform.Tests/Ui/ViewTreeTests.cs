@@ -118,3 +118,43 @@ public class ViewTreeTests
         Assert.Null(a.Find("zz"));
     }
 }
+
+public class ViewRequireTests
+{
+    private static View Tree()
+    {
+        var root = new View("root");
+        var panel = new View("Panel");
+        panel.SetParent(root);
+        var ok = new View("Ok");
+        ok.AddComponent(new Button());
+        ok.SetParent(panel);
+        return root;
+    }
+
+    [Fact]
+    public void RequireFindsByPathAndReturnsTheComponent()
+    {
+        var root = Tree();
+        Assert.Same(root.Find("Panel/Ok"), root.Require("Panel/Ok"));
+        Assert.NotNull(root.Require<Button>("Panel/Ok"));
+    }
+
+    [Theory]
+    [InlineData("Panel/Done", "'Done' is missing under 'root/Panel'")]
+    [InlineData("Side/Ok", "'Side' is missing under 'root'")]
+    public void AMissingPartFailsNamingWhatIsMissingAndWhere(string path, string expected)
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => Tree().Require(path));
+        Assert.Contains(expected, e.Message);
+        Assert.Contains(path, e.Message);
+    }
+
+    [Fact]
+    public void AMissingComponentFailsNamingTheViewAndTheType()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => Tree().Require<Slider>("Panel/Ok"));
+        Assert.Contains("root/Panel/Ok", e.Message);
+        Assert.Contains(nameof(Slider), e.Message);
+    }
+}
