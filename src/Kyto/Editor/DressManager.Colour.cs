@@ -129,7 +129,7 @@ public partial class DressManager
                     if (ui.set2 is { } set2) picker.UpdateColorAction += () => set2.Color = picker.Color;
                     if (set.Sprite?.Name == "hart" && HeartsParticle() is { } hearts) setUpParticles(hearts, 1, Color.White, false);
                     if (set.View.Name == "bangs" && set.View.ChildCount > 0 && set.View.GetChild(0).GetComponent<Image>() is { } shine)
-                        picker.UpdateColorAction += () => shine.Color = shine.Color.WithAlpha(Lerp(1f, 0.35f, picker.B));
+                        picker.UpdateColorAction += () => shine.Color = shine.Color.WithAlpha(float.Lerp(1f, 0.35f, Math.Clamp(picker.B, 0f, 1f)));
                     break;
             }
             return;
@@ -224,9 +224,9 @@ public partial class DressManager
         var eyes = new Color(k0 + lighter.R, lighter.G, lighter.B, 1f);
         SetColor(skin, 2, eyes);
         SetColor(skin, 3, eyes);
-        SetColor(skin, 6, Lerp(Color.White, new Color(r + 0.1f, g, b, 1f), 0.8f));
+        SetColor(skin, 6, Color.Lerp(Color.White, new Color(r + 0.1f, g, b, 1f), 0.8f));
         float avg = (r + g + b) / 3f;
-        if (face.lips != null) face.lips.Color = Lerp(lips, new Color(avg + 0.1f, avg, avg, 1f), (1f - avg) * 0.6f);
+        if (face.lips != null) face.lips.Color = Color.Lerp(lips, new Color(avg + 0.1f, avg, avg, 1f), Math.Clamp((1f - avg) * 0.6f, 0f, 1f));
     }
 
     /// <summary>The skin as picked: saturation scaled to 70 % and brightness lifted a tenth of the way to 1.</summary>
@@ -241,20 +241,9 @@ public partial class DressManager
     /// <summary>Patterned backgrounds and clothes have "p" as the third letter of their picture name.</summary>
     static bool IsPattern(string name) => name.Length > 2 && name[2] == 'p';
 
-    static float Lerp(float p, float q, float t) => p + (q - p) * Math.Clamp(t, 0f, 1f);
-
-    static Color Lerp(Color p, Color q, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new Color(p.R + (q.R - p.R) * t, p.G + (q.G - p.G) * t, p.B + (q.B - p.B) * t, p.A + (q.A - p.A) * t);
-    }
-
     /// <summary>Shows (alpha 1, interactable, blocking) or hides a panel group on a view.</summary>
     static void SetShown(View? view, bool on)
     {
-        if (view?.GetComponent<PanelGroup>() is not { } group) return;
-        group.BlocksInput = on;
-        group.Interactable = on;
-        group.Alpha = on ? 1f : 0f;
+        if (view?.GetComponent<PanelGroup>() is { } group) ShopItem.TurnThis(group, on);
     }
 }

@@ -276,7 +276,7 @@ public sealed partial class ShopItem : Behaviour
                 cpa.Reset();
                 break;
             default:
-                // Kinds whose own panels are not built yet open the plain colour picker.
+                // Plain items: the colour picker on the item's own colour.
                 if (fs.set == null) break;
                 cpa.Color = fs.set.Color;
                 cpa.Reset();
