@@ -32,14 +32,13 @@ public sealed partial class ColorPicker : Behaviour
 
     protected override void Awake()
     {
-        hue = BindSlider(0, coloringSpectrum);
-        saturation = BindSlider(1, Saturation);
-        brightness = BindSlider(2, Brightness);
+        hue = BindSlider(ColorPickerParts.Hue, coloringSpectrum);
+        saturation = BindSlider(ColorPickerParts.Saturation, Saturation);
+        brightness = BindSlider(ColorPickerParts.Brightness, Brightness);
         img = View.Find(ColorPickerParts.Preview)?.GetComponent<Image>();
-        satu = View.ChildCount > 1 ? View.GetChild(1).Find(ColorPickerParts.Gradient)?.GetComponent<Image>() : null;
-        brightnessBar = View.ChildCount > 2 ? View.GetChild(2).Find(ColorPickerParts.Gradient)?.GetComponent<Image>() : null;
-        if (View.ChildCount > 0 && View.GetChild(0).Find(ColorPickerParts.Gradient)?.GetComponent<Image>() is { } hueBar)
-            hueBar.Sprite = ColorPickerTextures.HueBar();
+        satu = View.Require<Image>(ColorPickerParts.Saturation + "/" + ColorPickerParts.Gradient);
+        brightnessBar = View.Require<Image>(ColorPickerParts.Brightness + "/" + ColorPickerParts.Gradient);
+        View.Require<Image>(ColorPickerParts.Hue + "/" + ColorPickerParts.Gradient).Sprite = ColorPickerTextures.HueBar();
         if (brightnessBar != null) brightnessBar.Sprite = ColorPickerTextures.BrightnessRamp();
         FitBars();
         createTexture(H);
@@ -54,9 +53,9 @@ public sealed partial class ColorPicker : Behaviour
     // The bars take their size from the panel: round their ends and turn the saturation picture to fit.
     void FitBars()
     {
-        for (int i = 0; i < 3 && i < View.ChildCount; i++)
+        for (int i = 0; i < ColorPickerParts.Sliders.Length; i++)
         {
-            var slider = View.GetChild(i);
+            var slider = View.Require(ColorPickerParts.Sliders[i]);
             var frame = slider.Find(ColorPickerParts.Frame);
             if (frame == null) continue;
             var size = frame.RectSize;
@@ -75,10 +74,9 @@ public sealed partial class ColorPicker : Behaviour
 
     readonly Vector2[] barSizes = new Vector2[3];
 
-    Slider? BindSlider(int child, Action<float> handler)
+    Slider BindSlider(string name, Action<float> handler)
     {
-        if (child >= View.ChildCount) return null;
-        var view = View.GetChild(child);
+        var view = View.Require(name);
         var slider = view.GetComponent<Slider>() ?? ColorPickerParts.MakeSlider(view);
         slider.MinValue = 0;
         slider.MaxValue = 1;

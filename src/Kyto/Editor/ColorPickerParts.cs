@@ -14,6 +14,12 @@ public static class ColorPickerParts
     public const string Gradient = "frame/gradient";
     public const string Handle = "area/handle";
     public const string Preview = "preview";
+    public const string Hue = "hue";
+    public const string Saturation = "saturation";
+    public const string Brightness = "brightness";
+
+    /// <summary>The three slider views, in the order their bars are fitted.</summary>
+    public static readonly string[] Sliders = { Hue, Saturation, Brightness };
 
     /// <summary>A left-to-right 0..1 slider on a slider view of the part; the handle dims while pressed.</summary>
     public static Slider MakeSlider(View view)

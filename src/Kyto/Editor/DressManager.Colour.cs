@@ -9,16 +9,16 @@ namespace Kyto.Editor;
 /// <summary>Colour picking of one edit, its undo, and the skin tone that carries over to the related layers.</summary>
 public partial class DressManager
 {
-    // Children of the adjustment panel.
-    public const int SliderGroupChild = 3;
-    public const int OptionBarChild = 4;
-    public const int RemoveButtonChild = 0;
+    // Parts of the adjustment panel, by name.
+    public const string SliderGroupName = "sliders";
+    public const string OptionBarName = ColorPicker.OptionBarName;
+    public const string RemoveButtonName = "remove";
 
     /// <summary>The slider group of the adjustment panel.</summary>
-    public View? SliderGroup => Adjustment is { } a && a.ChildCount > SliderGroupChild ? a.GetChild(SliderGroupChild) : null;
+    public View? SliderGroup => Adjustment?.Require(SliderGroupName);
     /// <summary>The option bar: remove button, opacity slider, choice strip.</summary>
-    public View? OptionBar => Adjustment is { } a && a.ChildCount > OptionBarChild ? a.GetChild(OptionBarChild) : null;
-    public Button? RemoveButton => OptionBar is { } bar && bar.ChildCount > RemoveButtonChild ? bar.GetChild(RemoveButtonChild).GetComponent<Button>() : null;
+    public View? OptionBar => Adjustment?.Require(OptionBarName);
+    public Button? RemoveButton => OptionBar?.Require<Button>(RemoveButtonName);
 
     /// <summary>
     /// Starts the colour edit of one item: the editor panel gives way to the adjustment panel, the

@@ -12,7 +12,6 @@ namespace Kyto.Items;
 public sealed partial class ShopItem
 {
     public const int OpacitySliderChild = 1;
-    public const int SliderIconChild = 1;
     public const float SliderIconSize = 80.99f;
     public const float BloomIconSize = 64f;
 
@@ -115,7 +114,7 @@ public sealed partial class ShopItem
         else
         {
             if (bangs.View.GetComponent<SoftMask>() is { } mask) mask.Enabled = false;
-            if (bangs.View.ChildCount > 0) bangs.View.GetChild(0).SetActive(false);
+            bangs.View.Find(FaceViewNames.BangsShine)?.SetActive(false);
             gradient = bangs.View.AddComponent(new FourGradient());
             face.hair.Material = gradient.m;
             x.OnClick.AddListener(() => face.Remove("FR"));
@@ -189,14 +188,14 @@ public sealed partial class ShopItem
             });
         }
         else x.OnClick.AddListener(() => face.Remove("BM"));
-        var icon = one.View.ChildCount > SliderIconChild ? one.View.GetChild(SliderIconChild).GetComponent<Image>() : null;
+        var icon = one.View.Find(AdjustSlider.IconName)?.GetComponent<Image>();
         var iconSprite = icon?.Sprite;
         if (icon != null)
         {
             icon.Sprite = ResourceLibrary.Current.LoadSprite("ui/random");
             icon.View.SetSize(new System.Numerics.Vector2(BloomIconSize, BloomIconSize));
         }
-        var group = cpa.View.Parent!.GetChild(DressManager.SliderGroupChild);
+        var group = cpa.View.Parent!.Require(DressManager.SliderGroupName);
         x.OnClick.AddListener(() =>
         {
             if (group.GetComponent<PanelGroup>() is { } cg) TurnThis(cg, false);

@@ -65,7 +65,7 @@ public sealed partial class ShopItem
         TurnCanvas(strip.View, true);
         var colourPage = cpa.View.GetComponent<PanelGroup>();
         var (one, two) = getSliders(cpa);
-        var sliderGroup = cpa.View.Parent!.GetChild(DressManager.SliderGroupChild);
+        var sliderGroup = cpa.View.Parent!.Require(DressManager.SliderGroupName);
         var sliderPage = sliderGroup.GetComponent<PanelGroup>();
         if (sliderPage != null) TurnThis(sliderPage, false);
         one.OnValueChanged.RemoveAllListeners();

@@ -16,7 +16,8 @@ namespace Kyto.Items;
 /// </summary>
 public static class AdjustSlider
 {
-    public const int IconChild = 1;
+    /// <summary>A slider view's icon, beside its track.</summary>
+    public const string IconName = "icon";
     public const float IconSize = 80.99f;
     public const float RotationIconSize = 64f;
     public const string RotationIcon = "ui/random";
@@ -41,7 +42,7 @@ public static class AdjustSlider
     }
 
     public static Image? Icon(Slider s) =>
-        s.View.ChildCount > IconChild ? s.View.GetChild(IconChild).GetComponent<Image>() : null;
+        s.View.Find(IconName)?.GetComponent<Image>();
 
     /// <summary>The slider's own image (the pill behind its track).</summary>
     public static Image? Face(Slider s) => s.View.GetComponent<Image>();

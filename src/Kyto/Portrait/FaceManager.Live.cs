@@ -68,7 +68,7 @@ public partial class FaceManager
         setUpDelegates();
         // xtraStuff starts empty with the component; items put on before the first frame stay.
         FrameLoop.Current.Time.TargetFrameRate = FrameRate;
-        if (View.ChildCount > 0) xtraStuff["bg"] = View.GetChild(0).GetComponent<Image>();
+        if (View.Find(FaceViewNames.Background) is { } bg) xtraStuff["bg"] = bg.GetComponent<Image>();
         RandomGen.Seed(StartSeed());
         from = RandomScreenPoint();
         towards = RandomScreenPoint();
@@ -78,7 +78,7 @@ public partial class FaceManager
             Intro();
             return;
         }
-        if (View.ChildCount > 2) View.GetChild(2).Destroy();
+        View.Find(FaceViewNames.Tutorial)?.Destroy();
         setUpListeners();
     }
 
@@ -114,7 +114,7 @@ public partial class FaceManager
         store.SetInt("themeG", 35);
         store.SetInt("themeB", 35);
         store.Save();
-        var tutorial = View.ChildCount > 2 ? View.GetChild(2).GetComponent<IFaceTutorial>() : null;
+        var tutorial = View.Find(FaceViewNames.Tutorial)?.GetComponent<IFaceTutorial>();
         if (tutorial == null)
         {
             // Without its tutorial the first run would have no gestures at all.

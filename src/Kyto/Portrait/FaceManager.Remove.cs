@@ -41,7 +41,7 @@ public partial class FaceManager
                     bangs.View.GetComponent<FourGradient>()?.Destroy();
                     hair.Material = null;
                     if (bangs.View.GetComponent<SoftMask>() is { } mask) mask.Enabled = true;
-                    if (bangs.View.ChildCount > 0) bangs.View.GetChild(0).SetActive(true);
+                    bangs.View.Find(FaceViewNames.BangsShine)?.SetActive(true);
                     break;
             }
         xtraStuff.Remove(key);

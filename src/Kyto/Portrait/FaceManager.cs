@@ -56,7 +56,7 @@ public partial class FaceManager : Behaviour
         lips = FaceViewNames.Image(root, FaceViewNames.Lips)!;
         leftE = FaceViewNames.Left.Select(n => FaceViewNames.Image(root, n)!).ToList();
         rightE = FaceViewNames.Right.Select(n => FaceViewNames.Image(root, n)!).ToList();
-        background = root.ChildCount > 0 ? root.GetChild(0).GetComponent<Image>() : null;
+        background = root.Find(FaceViewNames.Background)?.GetComponent<Image>();
         faceContainer = skin[6]?.View.Parent;
         mouth = lips?.View.Parent;
         eyeL = leftE[2]?.View.Parent;
@@ -202,6 +202,10 @@ public static class FaceViewNames
     public const string Clothes = "face/back/body/cloth";
     public const string Hair = "face/back/hairHolder/hair";
     public const string Bangs = "face/bangs";
+    public const string Background = "bg";
+    public const string Tutorial = "tutorial";
+    /// <summary>The bangs' shine, a child of the bangs layer hidden while a gradient is worn.</summary>
+    public const string BangsShine = "shine";
     public const string Lips = "face/mouth/lips";
     public static readonly string[] Left = ["face/whitesL", "face/whitesL/irisL", "face/eyeL/browL"];
     public static readonly string[] Right = ["face/whitesR", "face/whitesR/irisR", "face/eyeR/browR"];

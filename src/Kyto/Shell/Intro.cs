@@ -26,7 +26,7 @@ public sealed class Intro : Behaviour, IFaceTutorial
     /// <summary>The mascot.</summary>
     public Image face = null!;
     public Image speechBbl = null!;
-    /// <summary>The pointing hand; its first child is the sparks image.</summary>
+    /// <summary>The pointing hand; its child "sparks" is the sparks image.</summary>
     public Image pointer = null!;
     public Label speech = null!;
     public Queue<Action> nextActions = new();
@@ -71,7 +71,7 @@ public sealed class Intro : Behaviour, IFaceTutorial
         var bubble = View.FindDescendant("bubble")?.GetComponent<Image>();
         var text = View.FindDescendant("speech")?.GetComponent<Label>();
         var hand = View.FindDescendant("pointer")?.GetComponent<Image>();
-        var stars = hand != null && hand.View.ChildCount > 0 ? hand.View.GetChild(0).GetComponent<Image>() : null;
+        var stars = hand?.View.Find("sparks")?.GetComponent<Image>();
         var g = View.GetComponent<PanelGroup>();
         if (mascot == null || bubble == null || text == null || hand == null || stars == null || g == null) return false;
         face = mascot;

@@ -15,7 +15,10 @@ namespace Kyto.Shell;
 public sealed class Settings : Behaviour
 {
     public const string MotionKey = "motion";
-    public const int PatternChild = 8;
+    /// <summary>The help text, a child of the editor panel.</summary>
+    public const string HelpText = "help";
+    public const string HelpButton = "helpButton";
+    public const string OptionsButton = "optionsButton";
     /// <summary>The help text's backing card, a child of the help button.</summary>
     public const string HelpCard = "helpCard";
     /// <summary>Where the help page's row of tab icons sits on the help text's rect.</summary>
@@ -29,7 +32,7 @@ public sealed class Settings : Behaviour
     private Action? loadAbout;
     private Toggle? motion;
 
-    private View Panel => View.GetChild(0);
+    private View Panel => View.Require("editorPanel");
 
     protected override void Start()
     {
@@ -40,7 +43,7 @@ public sealed class Settings : Behaviour
             loadAbout = () => LoadAbout(remove);
             remove.OnClick.AddListener(loadAbout);
         }
-        motion = Panel.Find("optMotion") is { ChildCount: > 0 } opt ? opt.GetChild(0).GetComponent<Toggle>() : null;
+        motion = Panel.Find("optMotion/toggle")?.GetComponent<Toggle>();
         motion?.OnValueChanged.AddListener(Motion);
         WireHelpCard(tabs);
     }
@@ -50,12 +53,10 @@ public sealed class Settings : Behaviour
     // come after the ones that show or hide the help text.
     private void WireHelpCard(Button[]? tabs)
     {
-        if (Panel.ChildCount <= PatternChild) return;
-        var help = Panel.GetChild(PatternChild);
-        var card = Panel.GetChild(3).Find(HelpCard);
-        if (card == null) return;
+        var help = Panel.Require(HelpText);
+        var card = Panel.Require(HelpButton + "/" + HelpCard);
         void Follow(View _) => card.SetActive(help.ActiveSelf);
-        var buttons = new List<Button?> { Panel.GetChild(3).GetComponent<Button>(), Panel.GetChild(4).GetComponent<Button>() };
+        var buttons = new List<Button?> { Panel.Require<Button>(HelpButton), Panel.Require<Button>(OptionsButton) };
         if (tabs != null) buttons.AddRange(tabs);
         foreach (var b in buttons) b?.OnClick.AddLayoutListener(Follow);
         Follow(help);
@@ -78,7 +79,7 @@ public sealed class Settings : Behaviour
     {
         if (loadAbout != null) remove.OnClick.RemoveListener(loadAbout);
         if (AboutBuilt) return;
-        var pattern = Panel.ChildCount > PatternChild ? Panel.GetChild(PatternChild) : null;
+        var pattern = Panel.Find(HelpText);
         var tabs = Panel.GetComponent<TabManager>()?.buttons;
         if (pattern?.GetComponent<Label>() == null || tabs == null || tabs.Length == 0)
         {
@@ -132,8 +133,8 @@ public sealed class Settings : Behaviour
 
     private static View? IconCopy(Button tab, View parent)
     {
-        if (tab.View.ChildCount == 0) return null;
-        var icon = View.Instantiate(tab.View.GetChild(0), parent);
+        if (tab.View.Find("icon") is not { } source) return null;
+        var icon = View.Instantiate(source, parent);
         if (icon.GetComponent<Image>() is { } image) image.Color = Color.White;
         return icon;
     }

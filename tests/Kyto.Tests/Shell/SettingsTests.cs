@@ -20,7 +20,7 @@ public class SettingsTests
     }
 
     private static View Panel(EditorFixture f) => f.Dm.EditorPanel;
-    private static View HelpText(EditorFixture f) => Panel(f).GetChild(Settings.PatternChild);
+    private static View HelpText(EditorFixture f) => Panel(f).Require(Settings.HelpText);
     private static void OpenOptions(EditorFixture f) => TapView(f, f.Dm.Tabs!.buttons[4].View);
 
     [Fact]
