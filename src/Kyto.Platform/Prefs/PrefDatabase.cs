@@ -72,9 +72,31 @@ internal sealed class PrefDatabase : IDisposable
             Pooling = false,
             DefaultTimeout = BusyTimeoutSeconds,
         };
-        using var database = new PrefDatabase(new SqliteConnection(builder.ConnectionString));
-        database.connection.Open();
-        return database.HasTable() ? database.LoadAll() : new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        // A read-only connection leaves the side files it made; only those are removed after.
+        var ownSideFiles = AbsentSideFiles(path);
+        try
+        {
+            using var database = new PrefDatabase(new SqliteConnection(builder.ConnectionString));
+            database.connection.Open();
+            return database.HasTable() ? database.LoadAll() : new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        }
+        finally
+        {
+            DeleteFiles(ownSideFiles);
+        }
+    }
+
+    /// <summary>The SQLite side files of <paramref name="path"/> that do not exist now.</summary>
+    internal static List<string> AbsentSideFiles(string path) =>
+        DamagedFileMover.SideFileSuffixes.Select(suffix => path + suffix).Where(file => !File.Exists(file)).ToList();
+
+    internal static void DeleteFiles(IEnumerable<string> files)
+    {
+        foreach (string file in files)
+        {
+            try { File.Delete(file); }
+            catch (IOException) { }
+        }
     }
 
     bool HasTable()

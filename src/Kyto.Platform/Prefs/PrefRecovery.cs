@@ -14,6 +14,8 @@ internal static class PrefRecovery
     public static Dictionary<string, PrefValue> ReadWhatCan(string path)
     {
         var found = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        // Reading may leave empty side files of its own; those must not travel with the old file.
+        var ownSideFiles = PrefDatabase.AbsentSideFiles(path);
         try
         {
             using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -33,6 +35,7 @@ internal static class PrefRecovery
             // Nothing reachable at all: the schema page or the header is gone.
             Log.Warn($"Preferences: nothing could be read back from {path} ({error.Message})");
         }
+        PrefDatabase.DeleteFiles(ownSideFiles);
         return found;
     }
 
