@@ -34,7 +34,7 @@ public sealed class StartupNotice : Behaviour
         Pending = null;
         var store = PreferenceStore.Shared;
         // Before the first run has chosen a language, speak the device's.
-        int lang = store.HasKey("Lang") ? store.GetInt("Lang", 0) : LanguageChooser.IndexFor(DeviceLanguage.PreferredLanguages());
+        int lang = AppSettings.Lang.IsStored(store) ? AppSettings.Lang.Read(store) : LanguageChooser.IndexFor(DeviceLanguage.PreferredLanguages());
         Show(text(lang), lang);
     }
 

@@ -135,7 +135,8 @@ public partial class SaveManager : Behaviour
         foreach (var (suffix, value) in numbers) changes.SetFloat(ProfileKeys.Record(n, suffix), value);
         if (isNew) changes.SetInt(ProfileKeys.High, Math.Max(HighMark(), n + 1));
 
-        if (!Prefs.Commit(changes))
+        bool saved = Prefs.Commit(changes);
+        if (!saved)
             NotifyNotSaved();
         else if (isNew && list != null && !list.IsDestroyed && SaveProfile != null)
         {
@@ -143,13 +144,18 @@ public partial class SaveManager : Behaviour
             var theme = ThemeColor();
             button.Colors = button.Colors with { Normal = theme, Disabled = theme };
         }
-        if (load != null && !load.View.IsDestroyed) load.StopLoading();
+        if (load != null && !load.View.IsDestroyed)
+        {
+            // The tick would say it worked.
+            if (!saved) load.check = false;
+            load.StopLoading();
+        }
     }
 
     /// <summary>Tells the user that a change did not reach the disk.</summary>
     public static void NotifyNotSaved()
     {
-        var text = StoreTexts.SaveFailed(Prefs.GetInt("Lang", 0));
+        var text = StoreTexts.SaveFailed(AppSettings.Lang.Read(Prefs));
         if (NotificationManager.Instance is { } notices) notices.Notify(text);
         else Platform.Services.Log.Warn(text);
     }

@@ -172,6 +172,7 @@ public sealed class ProfileStoreSafetyTests : IDisposable
 
                 f.SaveNew("locked out");
                 Assert.Equal([StoreTexts.SaveFailed(0)], Notices(f));
+                Assert.False(f.Dm.load!.check, "a save that failed ends without the tick");
                 Assert.Equal(["zero"], f.ListLabels());
                 Assert.False(store.HasKey("SAVE1"));
             }
