@@ -2,6 +2,7 @@ using Kyto.Lang;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Services;
 using Kyto.Platform.Ui;
+using Kyto.Portrait;
 
 namespace Kyto.Shell;
 
@@ -50,6 +51,9 @@ public sealed class StartupNotice : Behaviour
             message.RichText = false;
             message.Text = text;
         }
+        // The face reads taps on its own: it must not take the OK tap as a look, a tutorial step or a double tap.
+        var face = View.GetComponent<FaceManager>();
+        if (face != null) face.Enabled = false;
         if (n.ChildCount > 1 && n.GetChild(1) is { } ok)
         {
             if (ok.ChildCount > 0 && ok.GetChild(0).GetComponent<Label>() is { } caption) caption.Text = KytoLang.OK(lang);
@@ -57,6 +61,7 @@ public sealed class StartupNotice : Behaviour
             {
                 n.Destroy();
                 Shown = null;
+                if (face != null) face.Enabled = true;
             });
         }
         if (n.GetComponent<PanelGroup>() is { } group) NotificationManager.FadeIn(group);

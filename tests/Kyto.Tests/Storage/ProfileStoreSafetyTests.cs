@@ -261,6 +261,10 @@ public sealed class ProfileStoreSafetyTests : IDisposable
             Assert.Null(StartupNotice.Pending);
 
             Assert.NotNull(f.Face.View.GetComponent<StartupNotice>()!.Shown);
+            // Taps go to the notice, not to the face below it.
+            f.Host.DoubleTap(270, 800);
+            f.Host.Steps(3);
+            Assert.False(f.Host.Engine.ViewSets.IsLoaded(Kyto.Editor.DressManager.EditorViewSet));
             CloseNotices(f);
             Assert.Empty(Notices(f));
             Assert.Null(f.Face.View.GetComponent<StartupNotice>()!.Shown);
