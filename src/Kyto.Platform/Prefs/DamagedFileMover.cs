@@ -8,7 +8,7 @@ namespace Kyto.Platform.Prefs;
 /// </summary>
 internal static class DamagedFileMover
 {
-    static readonly string[] SideFileSuffixes = { "-wal", "-shm", "-journal" };
+    internal static readonly string[] SideFileSuffixes = { "-wal", "-shm", "-journal" };
 
     /// <summary>Moves the file to "&lt;name&gt;.corrupt-&lt;timestamp&gt;" and returns the new path.</summary>
     public static string MoveAside(string path, DateTime now)

@@ -11,6 +11,12 @@ internal sealed class PrefDatabase : IDisposable
 {
     const int SqliteError = 1, SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
+    /// <summary>
+    /// How long a write waits for another process's lock before it fails. Saves run on the UI
+    /// thread, so this is short: the caller reports the failure instead of freezing the app.
+    /// </summary>
+    public const int BusyTimeoutSeconds = 1;
+
     static ReadOnlySpan<byte> HeaderMagic => "SQLite format 3\0"u8;
 
     const string Schema =
@@ -45,8 +51,59 @@ internal sealed class PrefDatabase : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Without pooling, Dispose really closes the file, so it can be moved or reopened.
             Pooling = false,
+            DefaultTimeout = BusyTimeoutSeconds,
         };
         return Connect(builder.ConnectionString);
+    }
+
+    /// <summary>
+    /// Reads every value of the database at <paramref name="path"/> without writing to it (the
+    /// file or its folder may be read-only, or another process owns it). Throws
+    /// <see cref="SqliteException"/> when it cannot be read.
+    /// </summary>
+    public static Dictionary<string, PrefValue> ReadAll(string path)
+    {
+        if (!IsEmptyOrDatabase(path))
+            throw new SqliteException("file is not a database", SqliteNotADatabase);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutSeconds,
+        };
+        // A read-only connection leaves the side files it made; only those are removed after.
+        var ownSideFiles = AbsentSideFiles(path);
+        try
+        {
+            using var database = new PrefDatabase(new SqliteConnection(builder.ConnectionString));
+            database.connection.Open();
+            return database.HasTable() ? database.LoadAll() : new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        }
+        finally
+        {
+            DeleteFiles(ownSideFiles);
+        }
+    }
+
+    /// <summary>The SQLite side files of <paramref name="path"/> that do not exist now.</summary>
+    internal static List<string> AbsentSideFiles(string path) =>
+        DamagedFileMover.SideFileSuffixes.Select(suffix => path + suffix).Where(file => !File.Exists(file)).ToList();
+
+    internal static void DeleteFiles(IEnumerable<string> files)
+    {
+        foreach (string file in files)
+        {
+            try { File.Delete(file); }
+            catch (IOException) { }
+        }
+    }
+
+    bool HasTable()
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
     static PrefDatabase Connect(string connectionString)
@@ -109,7 +166,8 @@ internal sealed class PrefDatabase : IDisposable
         return values;
     }
 
-    static bool TryRead(SqliteDataReader reader, out PrefValue value)
+    /// <summary>Reads the kind (column 1) and value (column 2) of the current row.</summary>
+    internal static bool TryRead(SqliteDataReader reader, out PrefValue value)
     {
         value = default;
         long kind = reader.GetInt64(1);

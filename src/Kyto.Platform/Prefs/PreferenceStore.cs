@@ -16,18 +16,30 @@ public sealed class PreferenceStore : IDisposable
     static PreferenceStore? shared;
 
     readonly object gate = new();
-    readonly PrefDatabase database;
+    // Null when the store could not be opened for writing: values are read, nothing is written.
+    readonly PrefDatabase? database;
     readonly Dictionary<string, PrefValue> values;
     // Changes since the last successful Save; null marks a deleted key.
     readonly Dictionary<string, PrefValue?> pending = new(StringComparer.Ordinal);
     bool clearPending;
     bool disposed;
+    bool toldDetached;
 
-    PreferenceStore(PrefDatabase database, Dictionary<string, PrefValue> values)
+    PreferenceStore(PrefDatabase? database, Dictionary<string, PrefValue> values, StoreCondition condition)
     {
         this.database = database;
         this.values = values;
+        Condition = condition;
     }
+
+    /// <summary>How the store came to be opened; anything but <see cref="StoreCondition.Ready"/> is worth telling the user.</summary>
+    public StoreCondition Condition { get; }
+
+    /// <summary>Where a damaged file was moved, when <see cref="Condition"/> is <see cref="StoreCondition.Recovered"/>.</summary>
+    public string? SetAsidePath { get; private init; }
+
+    /// <summary>How many values were read back from a damaged file.</summary>
+    public int RecoveredCount { get; private init; }
 
     /// <summary>
     /// The app's store, set by the host at start. Until then (and after setting null) it is a
@@ -53,8 +65,10 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Opens the store at <paramref name="databasePath"/>, creating folders and file as needed.
-    /// A file that is not a usable database is moved aside and a fresh store started. When the
-    /// location cannot be used at all the store lives in memory for this run; both are logged.
+    /// A file that is not a usable database has what can still be read copied into a fresh one
+    /// and is moved aside (<see cref="StoreCondition.Recovered"/>). A file that cannot be written
+    /// is read and never written (<see cref="StoreCondition.ReadOnly"/>); when nothing can be
+    /// used the store lives in memory and saves nothing (<see cref="StoreCondition.Unavailable"/>).
     /// </summary>
     public static PreferenceStore Open(string databasePath)
     {
@@ -71,16 +85,20 @@ public sealed class PreferenceStore : IDisposable
             }
             catch (SqliteException error) when (PrefDatabase.IsUnusableFile(error) && File.Exists(path))
             {
-                string movedTo = DamagedFileMover.MoveAside(path, DateTime.Now);
-                Log.Warn($"Preferences: {path} is not a usable database ({error.Message}); moved it to {movedTo} and started a fresh store");
-                return Load(PrefDatabase.OpenFile(path));
+                return Recover(path, error);
             }
         }
         catch (Exception error) when (error is SqliteException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences: cannot use {path} ({error.Message}); settings are kept in memory and will not be saved");
-            return OpenInMemory();
+            return OpenDetached(path, error.Message);
         }
+    }
+
+    /// <summary>Reads the store at <paramref name="databasePath"/> and never writes to it; saves fail.</summary>
+    public static PreferenceStore OpenReadOnly(string databasePath)
+    {
+        ArgumentNullException.ThrowIfNull(databasePath);
+        return OpenDetached(Path.GetFullPath(databasePath), "opened read-only");
     }
 
     public static PreferenceStore OpenInMemory() => Load(PrefDatabase.OpenInMemory());
@@ -89,13 +107,51 @@ public sealed class PreferenceStore : IDisposable
     {
         try
         {
-            return new PreferenceStore(database, database.LoadAll());
+            return new PreferenceStore(database, database.LoadAll(), StoreCondition.Ready);
         }
         catch
         {
             database.Dispose();
             throw;
         }
+    }
+
+    static PreferenceStore Recover(string path, SqliteException damage)
+    {
+        var recovered = PrefRecovery.ReadWhatCan(path);
+        string movedTo = DamagedFileMover.MoveAside(path, DateTime.Now);
+        Log.Warn($"Preferences: {path} is not a usable database ({damage.Message}); moved it to {movedTo}, {recovered.Count} values read back into a fresh store");
+        var database = PrefDatabase.OpenFile(path);
+        try
+        {
+            if (recovered.Count > 0)
+                database.Commit(false, recovered.ToDictionary(e => e.Key, e => (PrefValue?)e.Value, StringComparer.Ordinal));
+            return new PreferenceStore(database, recovered, StoreCondition.Recovered) { SetAsidePath = movedTo, RecoveredCount = recovered.Count };
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    static PreferenceStore OpenDetached(string path, string why)
+    {
+        if (File.Exists(path))
+        {
+            try
+            {
+                var values = PrefDatabase.ReadAll(path);
+                Log.Error($"Preferences: cannot write {path} ({why}); its {values.Count} values are read, changes will not be saved");
+                return new PreferenceStore(null, values, StoreCondition.ReadOnly);
+            }
+            catch (Exception error) when (error is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                why = error.Message;
+            }
+        }
+        Log.Error($"Preferences: cannot use {path} ({why}); settings are kept in memory and will not be saved");
+        return new PreferenceStore(null, new Dictionary<string, PrefValue>(StringComparer.Ordinal), StoreCondition.Unavailable);
     }
 
     /// <summary>The int under <paramref name="key"/>, or the default when absent or of another type.</summary>
@@ -153,26 +209,72 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// Commits every change since the last Save in one transaction. On failure nothing is
-    /// stored, the error is logged and the changes stay pending for the next Save.
+    /// Commits every change since the last Save in one transaction; true when it is stored (or
+    /// nothing was pending). On failure nothing is stored, the error is logged and the changes
+    /// stay pending for the next Save.
     /// </summary>
-    public void Save()
+    public bool Save()
     {
         lock (gate)
         {
             ThrowIfDisposed();
             if (pending.Count == 0 && !clearPending)
-                return;
-            try
+                return true;
+            if (!TryWrite(pending))
+                return false;
+            pending.Clear();
+            clearPending = false;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Commits <paramref name="changes"/> together with everything pending, in one transaction.
+    /// Only when that succeeds do reads see the changes; on failure the store is as it was
+    /// (earlier writes stay pending) and false is returned.
+    /// </summary>
+    public bool Commit(PreferenceChanges changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            var all = new Dictionary<string, PrefValue?>(pending, StringComparer.Ordinal);
+            foreach (var (key, change) in changes.Entries)
+                all[key] = change;
+            if (!TryWrite(all))
+                return false;
+            foreach (var (key, change) in changes.Entries)
             {
-                database.Commit(clearPending, pending);
-                pending.Clear();
-                clearPending = false;
+                if (change is PrefValue value)
+                    values[key] = value;
+                else
+                    values.Remove(key);
             }
-            catch (SqliteException error)
-            {
-                Log.Error($"Preferences: saving to {database.Location} failed ({error.Message}); changes kept for the next save");
-            }
+            pending.Clear();
+            clearPending = false;
+            return true;
+        }
+    }
+
+    bool TryWrite(IReadOnlyDictionary<string, PrefValue?> changes)
+    {
+        if (database == null)
+        {
+            if (!toldDetached)
+                Log.Error($"Preferences: the store could not be opened for writing ({Condition}); changes are not saved");
+            toldDetached = true;
+            return false;
+        }
+        try
+        {
+            database.Commit(clearPending, changes);
+            return true;
+        }
+        catch (SqliteException error)
+        {
+            Log.Error($"Preferences: saving to {database.Location} failed ({error.Message}); changes kept for the next save");
+            return false;
         }
     }
 
@@ -197,7 +299,7 @@ public sealed class PreferenceStore : IDisposable
             if (disposed)
                 return;
             disposed = true;
-            database.Dispose();
+            database?.Dispose();
         }
     }
 

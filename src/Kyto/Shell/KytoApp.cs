@@ -50,8 +50,9 @@ public static class KytoApp
         Engine = engine;
         if (openStore)
         {
-            Directory.CreateDirectory(DataPaths.DataDir);
-            PreferenceStore.Shared = PreferenceStore.Open(Path.Combine(DataPaths.DataDir, "prefs.db"));
+            var opening = AppStore.Open(DataPaths.DataDir);
+            PreferenceStore.Shared = opening.Store;
+            StartupNotice.Pending = opening.Notice;
         }
         Portrait.PortraitComponents.Register();
         ShellComponents.Register();

@@ -78,6 +78,12 @@ public sealed class NotificationManager : Behaviour
     /// <summary>Fades a notice in; it takes input once fully shown.</summary>
     public void TurnOn(PanelGroup panel)
     {
+        FadeIn(panel);
+    }
+
+    /// <summary>The notices' fade: alpha 0 to 1 over 0.25 s, taking input once fully shown.</summary>
+    public static void FadeIn(PanelGroup panel)
+    {
         panel.Alpha = 0;
         panel.Interactable = false;
         panel.BlocksInput = false;

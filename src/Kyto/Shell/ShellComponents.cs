@@ -11,5 +11,6 @@ public static class ShellComponents
         AppComponents.Register(nameof(TabManager), () => new TabManager());
         AppComponents.Register(nameof(Loading), () => new Loading());
         AppComponents.Register(nameof(NotificationManager), () => new NotificationManager());
+        AppComponents.Register(nameof(StartupNotice), () => new StartupNotice());
     }
 }

@@ -62,14 +62,19 @@ public sealed class LoadUI : Behaviour
         });
         update?.OnClick.AddListener(() =>
         {
-            SaveManager.DeleteSubstance(p);
+            // The old records are dropped inside the save's own commit, so a failed or cut-short
+            // update leaves the profile as it was.
             sm.Save(null, p, 1);
             TurnOff();
         });
         delete?.OnClick.AddListener(() =>
         {
-            SaveManager.Delete(p);
-            if (caller.View != null && !caller.View.IsDestroyed) caller.View.Destroy();
+            if (SaveManager.Delete(p))
+            {
+                if (caller.View != null && !caller.View.IsDestroyed) caller.View.Destroy();
+            }
+            else
+                SaveManager.NotifyNotSaved();
             TurnOff();
         });
         notesOk?.OnClick.AddListener(() =>
@@ -104,7 +109,7 @@ public sealed class LoadUI : Behaviour
             return;
         }
         prefs.SetString(ProfileKeys.Name(profile), name);
-        prefs.Save();
+        if (!prefs.Save()) SaveManager.NotifyNotSaved();
     }
 
     public void StartNotesEditor()

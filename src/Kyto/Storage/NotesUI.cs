@@ -45,7 +45,7 @@ public sealed class NotesUI : Behaviour
     {
         if (profile == -1 || tmp == null) return;
         PreferenceStore.Shared.SetString(ProfileKeys.Notes(profile), tmp.Text);
-        PreferenceStore.Shared.Save();
+        if (!PreferenceStore.Shared.Save()) SaveManager.NotifyNotSaved();
     }
 
     public void TurnOff()

@@ -8,6 +8,9 @@ public static class ProfileKeys
     /// <summary>One more than the highest slot ever given out; it only grows.</summary>
     public const string High = "SAVEn";
 
+    /// <summary>A stored mark above this is taken as damaged.</summary>
+    public const int MaxSlots = 100_000;
+
     public const string HorzEye = "HE";
     public const string VertEye = "VE";
     public const string VertNose = "VN";
@@ -25,6 +28,17 @@ public static class ProfileKeys
     public static string Name(int i) => "SAVE" + Slot(i);
     public static string Notes(int i) => Slot(i) + "NOTES";
     public static string Record(int i, string suffix) => Slot(i) + suffix;
+
+    /// <summary>The slot whose name key <paramref name="key"/> is ("SAVE" and the slot in decimal without leading zeros), else null.</summary>
+    public static int? SlotOfName(string key)
+    {
+        if (!key.StartsWith("SAVE", StringComparison.Ordinal) || key.Length == 4) return null;
+        var digits = key.AsSpan(4);
+        if (digits.Length > 1 && digits[0] == '0') return null;
+        foreach (var c in digits)
+            if (c is < '0' or > '9') return null;
+        return int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i) && i < int.MaxValue ? i : null;
+    }
 
     /// <summary>Every kind in enum order with its item key (bronzer and braces share "br").</summary>
     public static IEnumerable<(itemType it, string key)> Kinds() =>

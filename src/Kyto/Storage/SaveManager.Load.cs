@@ -1,6 +1,7 @@
 using Kyto.Downloads;
 using Kyto.Editor;
 using Kyto.Lang;
+using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Services;
 using Kyto.Portrait;
@@ -165,25 +166,37 @@ public partial class SaveManager
         else Log.Warn(text);
     };
 
-    /// <summary>Deletes profile <paramref name="p"/>: its name, notes and portrait.</summary>
-    public static void Delete(int p)
+    /// <summary>Deletes profile <paramref name="p"/>: its name, notes and portrait, in one commit; false when it did not reach the disk (nothing is deleted then).</summary>
+    public static bool Delete(int p)
     {
-        Prefs.DeleteKey(ProfileKeys.Name(p));
-        Prefs.DeleteKey(ProfileKeys.Notes(p));
-        DeleteSubstance(p);
-        Prefs.Save();
+        var changes = new PreferenceChanges();
+        changes.DeleteKey(ProfileKeys.Name(p));
+        changes.DeleteKey(ProfileKeys.Notes(p));
+        DeleteSubstance(changes, p);
+        return Prefs.Commit(changes);
     }
 
     /// <summary>Deletes the portrait of profile <paramref name="p"/> but keeps its name and notes; no other slot moves.</summary>
     public static void DeleteSubstance(int p)
     {
+        foreach (var key in SubstanceKeys(p)) Prefs.DeleteKey(key);
+    }
+
+    /// <summary>Adds the deletion of profile <paramref name="p"/>'s portrait to <paramref name="changes"/>.</summary>
+    public static void DeleteSubstance(PreferenceChanges changes, int p)
+    {
+        foreach (var key in SubstanceKeys(p)) changes.DeleteKey(key);
+    }
+
+    private static IEnumerable<string> SubstanceKeys(int p)
+    {
         foreach (var (_, key) in ProfileKeys.Kinds())
         {
-            Prefs.DeleteKey(ProfileKeys.Record(p, key));
+            yield return ProfileKeys.Record(p, key);
             // Older particle records would otherwise come back on the next load of this slot.
             var legacy = KytoUtils.ToLegacyString(key);
-            if (legacy.Length > 0) Prefs.DeleteKey(ProfileKeys.Record(p, legacy));
+            if (legacy.Length > 0) yield return ProfileKeys.Record(p, legacy);
         }
-        foreach (var suffix in ProfileKeys.FaceSuffixes) Prefs.DeleteKey(ProfileKeys.Record(p, suffix));
+        foreach (var suffix in ProfileKeys.FaceSuffixes) yield return ProfileKeys.Record(p, suffix);
     }
 }

@@ -36,11 +36,10 @@ public partial class SaveManager
     {
         if (list == null || SaveProfile == null) return;
         var theme = ThemeColor();
-        int m = Prefs.GetInt(ProfileKeys.High, 0);
-        for (int i = 0; i < m; i++)
+        // The named slots themselves, so a damaged mark neither hides profiles nor walks a huge range.
+        foreach (int i in NamedSlots())
         {
             var name = Prefs.GetString(ProfileKeys.Name(i), "");
-            if (name.Length == 0) continue;
             var button = InstantiateButton(name, i);
             button.Colors = button.Colors with { Normal = theme, Highlighted = theme, Disabled = theme };
         }

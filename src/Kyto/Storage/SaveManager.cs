@@ -1,5 +1,6 @@
 using System.Collections;
 using Kyto.Editor;
+using Kyto.Lang;
 using Kyto.Platform.Loop;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
@@ -42,19 +43,42 @@ public partial class SaveManager : Behaviour
         FrameLoop.Current.Routines.Start(owner, SaveWait(name, n, overwrite));
     }
 
-    /// <summary>The slot for a new profile: the first free one below the mark, else the mark.</summary>
+    /// <summary>The slot for a new profile: the first free one below the mark, else the mark. Never a slot that holds a name.</summary>
     public static int getNext()
     {
-        int m = Math.Max(0, Prefs.GetInt(ProfileKeys.High, 0));
+        int m = HighMark();
+        // Stops at the first free slot, so a huge mark costs no more than the profiles there are.
         for (int i = 0; i < m; i++)
             if (Prefs.GetString(ProfileKeys.Name(i), "").Length == 0) return i;
         return m;
     }
 
-    /// <summary>Advances the mark when <paramref name="n"/> is the slot at the mark.</summary>
+    /// <summary>Advances the mark when <paramref name="n"/> is the slot at the mark (or above it).</summary>
     public static void setNext(int n)
     {
-        if (n == Prefs.GetInt(ProfileKeys.High, 0)) Prefs.SetInt(ProfileKeys.High, n + 1);
+        if (n >= HighMark()) Prefs.SetInt(ProfileKeys.High, n + 1);
+    }
+
+    /// <summary>
+    /// The mark as far as it can be trusted: the stored "SAVEn" when it is a sane integer, never
+    /// below one past the highest slot that holds a name. A float, a string, a negative or a
+    /// huge value is replaced by what the names say.
+    /// </summary>
+    public static int HighMark()
+    {
+        int stored = Prefs.GetInt(ProfileKeys.High, -1);
+        int named = NamedSlots().LastOrDefault(-1) + 1;
+        return stored is >= 0 and <= ProfileKeys.MaxSlots ? Math.Max(stored, named) : named;
+    }
+
+    /// <summary>The slots that hold a name, in order.</summary>
+    public static List<int> NamedSlots()
+    {
+        var slots = new List<int>();
+        foreach (var key in Prefs.Keys)
+            if (ProfileKeys.SlotOfName(key) is int i && Prefs.GetString(key, "").Length > 0) slots.Add(i);
+        slots.Sort();
+        return slots;
     }
 
     public static string getSaveValue(itemType it, string keyItem) =>
@@ -76,50 +100,64 @@ public partial class SaveManager : Behaviour
         if (isNew) n = getNext();
         var load = Overlay;
         load?.startLoading(true, 1.5f);
-        var p = n;
-        if (isNew)
-        {
-            Prefs.SetString(ProfileKeys.Name(p), name);
-            // A slot left half-written by an interrupted save must not lend this portrait its old items.
-            DeleteSubstance(p);
-        }
+        // Nothing reaches the store before the one commit at the end: a save cut short anywhere
+        // leaves the slot as it was, and no other save can write half of this one.
+        var records = new Dictionary<string, string>(StringComparer.Ordinal);
+        var numbers = new Dictionary<string, float>(StringComparer.Ordinal);
         foreach (var (it, key) in ProfileKeys.Kinds())
         {
             var value = SaveRecords.getSaveValue(face, it, key);
-            if (value.Length > 0) Prefs.SetString(ProfileKeys.Record(p, key), value);
+            if (value.Length > 0) records[key] = value;
         }
         yield return null;
-
-        Prefs.Save();
         yield return null;
 
-        Prefs.SetFloat(ProfileKeys.Record(p, ProfileKeys.HorzEye), face.HorzEye);
-        Prefs.SetFloat(ProfileKeys.Record(p, ProfileKeys.VertEye), face.VertEye);
-        Prefs.SetFloat(ProfileKeys.Record(p, ProfileKeys.VertNose), face.VertNose);
-        Prefs.SetFloat(ProfileKeys.Record(p, ProfileKeys.NoseSize), face.skin[0].View.RectSize.Y - NoseHeight);
-        Prefs.SetString(ProfileKeys.Record(p, ProfileKeys.Skin), ColorToString(face.skin[1].Color));
-        Prefs.SetString(ProfileKeys.Record(p, ProfileKeys.LeftIris), ColorToString(face.leftE[1].Color));
-        Prefs.SetString(ProfileKeys.Record(p, ProfileKeys.RightIris), ColorToString(face.rightE[1].Color));
-        Prefs.SetString(ProfileKeys.Record(p, ProfileKeys.LeftWhite), ColorToString(face.leftE[0].Color));
-        Prefs.SetString(ProfileKeys.Record(p, ProfileKeys.RightWhite), ColorToString(face.rightE[0].Color));
+        numbers[ProfileKeys.HorzEye] = face.HorzEye;
+        numbers[ProfileKeys.VertEye] = face.VertEye;
+        numbers[ProfileKeys.VertNose] = face.VertNose;
+        numbers[ProfileKeys.NoseSize] = face.skin[0].View.RectSize.Y - NoseHeight;
+        records[ProfileKeys.Skin] = ColorToString(face.skin[1].Color);
+        records[ProfileKeys.LeftIris] = ColorToString(face.leftE[1].Color);
+        records[ProfileKeys.RightIris] = ColorToString(face.rightE[1].Color);
+        records[ProfileKeys.LeftWhite] = ColorToString(face.leftE[0].Color);
+        records[ProfileKeys.RightWhite] = ColorToString(face.rightE[0].Color);
         yield return null;
-
-        Prefs.Save();
         yield return null;
         yield return null;
 
-        if (isNew)
+        // Another save may have taken the slot meanwhile; a name is never overwritten.
+        if (isNew && Prefs.GetString(ProfileKeys.Name(n), "").Length > 0) n = getNext();
+        var changes = new PreferenceChanges();
+        if (isNew) changes.SetString(ProfileKeys.Name(n), name);
+        // A new save clears what an interrupted or deleted profile left in the slot; an update drops kinds no longer worn.
+        DeleteSubstance(changes, n);
+        foreach (var (suffix, value) in records) changes.SetString(ProfileKeys.Record(n, suffix), value);
+        foreach (var (suffix, value) in numbers) changes.SetFloat(ProfileKeys.Record(n, suffix), value);
+        if (isNew) changes.SetInt(ProfileKeys.High, Math.Max(HighMark(), n + 1));
+
+        bool saved = Prefs.Commit(changes);
+        if (!saved)
+            NotifyNotSaved();
+        else if (isNew && list != null && !list.IsDestroyed && SaveProfile != null)
         {
-            if (list != null && !list.IsDestroyed && SaveProfile != null)
-            {
-                var button = InstantiateButton(Prefs.GetString(ProfileKeys.Name(p), ""), n);
-                var theme = ThemeColor();
-                button.Colors = button.Colors with { Normal = theme, Disabled = theme };
-            }
-            setNext(n);
-            Prefs.Save();
+            var button = InstantiateButton(Prefs.GetString(ProfileKeys.Name(n), ""), n);
+            var theme = ThemeColor();
+            button.Colors = button.Colors with { Normal = theme, Disabled = theme };
         }
-        if (load != null && !load.View.IsDestroyed) load.StopLoading();
+        if (load != null && !load.View.IsDestroyed)
+        {
+            // The tick would say it worked.
+            if (!saved) load.check = false;
+            load.StopLoading();
+        }
+    }
+
+    /// <summary>Tells the user that a change did not reach the disk.</summary>
+    public static void NotifyNotSaved()
+    {
+        var text = StoreTexts.SaveFailed(AppSettings.Lang.Read(Prefs));
+        if (NotificationManager.Instance is { } notices) notices.Notify(text);
+        else Platform.Services.Log.Warn(text);
     }
 
     /// <summary>The nose layer's height at size offset 0; its width is then <see cref="NoseWidth"/>.</summary>
