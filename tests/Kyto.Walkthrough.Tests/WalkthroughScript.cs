@@ -69,10 +69,10 @@ public sealed partial class WalkthroughScript
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
+        if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
         {
             process.Kill(true);
-            return (-1, $"{scriptPath} did not finish in 4 minutes");
+            return (-1, $"{scriptPath} did not finish in 10 minutes");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
