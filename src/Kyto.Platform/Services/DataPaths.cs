@@ -18,12 +18,15 @@ public static class DataPaths
         set => dataDir = value;
     }
 
-    /// <summary>The gallery album folder ("Pictures/Kyto").</summary>
-    public static string GalleryDir
+    /// <summary>The folder pictures go into when one was given (option or environment); null for the album in the Pictures folder.</summary>
+    public static string? GalleryDir
     {
-        get => galleryDir ??= Environment.GetEnvironmentVariable(GalleryDirVariable) is { Length: > 0 } g ? g : DefaultGalleryDir();
+        get => galleryDir ??= Environment.GetEnvironmentVariable(GalleryDirVariable) is { Length: > 0 } g ? g : null;
         set => galleryDir = value;
     }
+
+    /// <summary>Where an album's pictures go: the folder given, else the album's folder in the Pictures folder.</summary>
+    public static string AlbumFolder(string album) => GalleryDir ?? Path.Combine(PicturesDir(), album);
 
     /// <summary>Reads --data-dir and --gallery-dir from the command line; returns the other arguments.</summary>
     public static string[] ApplyArguments(string[] args)
@@ -48,7 +51,7 @@ public static class DataPaths
         return Path.Combine(xdg, "Kyto");
     }
 
-    private static string DefaultGalleryDir()
+    private static string PicturesDir()
     {
         string? pictures = null;
         try
@@ -59,6 +62,6 @@ public static class DataPaths
         catch (DllNotFoundException) { }
         if (string.IsNullOrEmpty(pictures))
             pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return Path.Combine(pictures, "Kyto");
+        return pictures;
     }
 }

@@ -216,8 +216,8 @@ public sealed class CameraSave : Behaviour
         var encoding = Task.Run(() => PngImage.Encode(picture, 90));
         while (!encoding.IsCompleted) yield return null;
         var png = encoding.IsCompletedSuccessfully ? encoding.Result : null;
-        var path = png == null ? null : Gallery.Save(Album, name, png);
-        if (path == null) Notify(CaptureTexts.PictureNotSavedText(Language()));
+        if (png == null) Notify(CaptureTexts.PictureNotSavedText(Language()));
+        else if (Gallery.Save(Album, name, png) is { Saved: false } refused) Notify(CaptureTexts.PictureNotSavedText(Language(), refused));
         SeeEverything();
     }
 
@@ -415,7 +415,7 @@ public sealed class CameraSave : Behaviour
         }
         saved = false;
         var path = vidPath!;
-        string? stored = null;
+        GallerySave? stored = null;
         try
         {
             stored = Gallery.Save(Album, "Kyto" + Stamp() + ".gif", File.ReadAllBytes(path));
@@ -429,6 +429,7 @@ public sealed class CameraSave : Behaviour
             TryDelete(path);
         }
         if (stored == null) Notify(CaptureTexts.PictureNotSavedText(Language()));
+        else if (!stored.Saved) Notify(CaptureTexts.PictureNotSavedText(Language(), stored));
         Busy = false;
     }
 

@@ -116,12 +116,15 @@ public class StillCaptureTests
         File.WriteAllText(blocker, "a file where the gallery folder should be");
         try
         {
-            using var f = new CameraFixture(galleryDir: Path.Combine(blocker, "Kyto"));
+            var folder = Path.Combine(blocker, "Kyto");
+            using var f = new CameraFixture(galleryDir: folder);
             f.Tap(f.Check.View);
             f.Host.Wait(0.6);
             var notices = f.Host.Engine.Stage.Roots.SelectMany(r => r.SelfAndDescendants()).Where(v => v.Name == NotificationManager.TemplateName && v.ActiveSelf).ToList();
             var notice = Assert.Single(notices);
-            Assert.Equal(CaptureTexts.PictureNotSavedText(0), notice.GetChild(0).GetComponent<Label>()!.Text);
+            // It says that the picture was not saved, and why: the folder named and what is in its way.
+            Assert.Equal(CaptureTexts.PictureNotSavedText(0) + "\nThe folder " + folder + " cannot be created because a file is in the way.",
+                notice.GetChild(0).GetComponent<Label>()!.Text);
             Assert.True(f.Check.View.ActiveSelf && f.Check.Interactable);
         }
         finally
