@@ -184,6 +184,8 @@ public partial class DressManager : Behaviour
     /// <summary>Fades a panel out and closes the editor, keeping the portrait as it is.</summary>
     public void TurnOffEnd(PanelGroup group)
     {
+        // Closing keeps the edits: they are what the next start shows, even after a crash.
+        Storage.KeptPortrait.Keep();
         check = false;
         group.Interactable = false;
         group.BlocksInput = false;

@@ -83,5 +83,7 @@ public static class KytoApp
         StartContent(openStore);
         if (engine.ViewSets.LoadNow(FaceViewSet) == null)
             Log.Error("the face view could not be loaded");
+        else
+            Storage.KeptPortrait.Restore();
     }
 }

@@ -28,6 +28,8 @@ public static class ProfileKeys
     public static string Name(int i) => "SAVE" + Slot(i);
     public static string Notes(int i) => Slot(i) + "NOTES";
     public static string Record(int i, string suffix) => Slot(i) + suffix;
+    /// <summary>A record key under a slot's key prefix: the slot number for profiles, <see cref="KeptPortrait.Slot"/> for the portrait on screen.</summary>
+    public static string Record(string slot, string suffix) => slot + suffix;
 
     /// <summary>The slot whose name key <paramref name="key"/> is ("SAVE" and the slot in decimal without leading zeros), else null.</summary>
     public static int? SlotOfName(string key)

@@ -4,6 +4,7 @@ using Kyto.Lang;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Services;
+using Kyto.Platform.Ui;
 using Kyto.Portrait;
 using Kyto.Shell;
 using static Kyto.Storage.RecordText;
@@ -23,6 +24,8 @@ public partial class SaveManager
         try
         {
             ApplyProfile(profile, View.Root.GetComponent<DressManager>() ?? DressManagerOnStage());
+            // A loaded profile is a kept edit: it is what the next start shows.
+            KeptPortrait.Keep();
         }
         finally
         {
@@ -31,7 +34,10 @@ public partial class SaveManager
     }
 
     /// <summary>The loading itself, for callers without the profiles page.</summary>
-    public static void ApplyProfile(int profile, DressManager? dm)
+    public static void ApplyProfile(int profile, DressManager? dm) => ApplySlot(ProfileKeys.Slot(profile), dm);
+
+    /// <summary>Applies the records stored under the key prefix <paramref name="profile"/> (a slot number, or the kept portrait's prefix).</summary>
+    public static void ApplySlot(string profile, DressManager? dm)
     {
         var face = FaceManager.Instance;
         var rm = ResourcesManager.Instance();
@@ -94,7 +100,7 @@ public partial class SaveManager
     }
 
     /// <summary>The record of a kind, from its own key or else from the older particle key; null when there is none.</summary>
-    private static string? StoredRecord(int p, string key)
+    private static string? StoredRecord(string p, string key)
     {
         var own = ProfileKeys.Record(p, key);
         if (Prefs.HasKey(own)) return Prefs.GetString(own, "");
@@ -111,13 +117,13 @@ public partial class SaveManager
         return it == itemType.bronzer ? isBronzer : !isBronzer;
     }
 
-    private static float StoredFloat(int p, string suffix)
+    private static float StoredFloat(string p, string suffix)
     {
         float f = Prefs.GetFloat(ProfileKeys.Record(p, suffix), 0f);
         return float.IsFinite(f) ? f : 0f;
     }
 
-    private static List<string> StoredColour(int p, string suffix) => Split(Prefs.GetString(ProfileKeys.Record(p, suffix), ""));
+    private static List<string> StoredColour(string p, string suffix) => Split(Prefs.GetString(ProfileKeys.Record(p, suffix), ""));
 
     private static void Apply(FaceManager face, DressManager? dm, itemType it, string key, List<string> pieces, Sprite? picture, Action<string> cantFind)
     {
@@ -148,6 +154,8 @@ public partial class SaveManager
                 }
                 else
                     LoadRecords.loadItem(face, pieces, it, picture, cantFind);
+                // With the editor open its closing keeps the portrait; an edit under way there is not the user's to keep yet.
+                if (!ViewSets.Current.IsLoaded(DressManager.EditorViewSet)) KeptPortrait.Keep();
             }
             catch (Exception e)
             {
@@ -179,16 +187,19 @@ public partial class SaveManager
     /// <summary>Deletes the portrait of profile <paramref name="p"/> but keeps its name and notes; no other slot moves.</summary>
     public static void DeleteSubstance(int p)
     {
-        foreach (var key in SubstanceKeys(p)) Prefs.DeleteKey(key);
+        foreach (var key in SubstanceKeys(ProfileKeys.Slot(p))) Prefs.DeleteKey(key);
     }
 
     /// <summary>Adds the deletion of profile <paramref name="p"/>'s portrait to <paramref name="changes"/>.</summary>
-    public static void DeleteSubstance(PreferenceChanges changes, int p)
+    public static void DeleteSubstance(PreferenceChanges changes, int p) => DeleteSubstance(changes, ProfileKeys.Slot(p));
+
+    /// <summary>Adds the deletion of the portrait records under the key prefix <paramref name="slot"/> to <paramref name="changes"/>.</summary>
+    public static void DeleteSubstance(PreferenceChanges changes, string slot)
     {
-        foreach (var key in SubstanceKeys(p)) changes.DeleteKey(key);
+        foreach (var key in SubstanceKeys(slot)) changes.DeleteKey(key);
     }
 
-    private static IEnumerable<string> SubstanceKeys(int p)
+    private static IEnumerable<string> SubstanceKeys(string p)
     {
         foreach (var (_, key) in ProfileKeys.Kinds())
         {

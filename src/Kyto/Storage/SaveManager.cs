@@ -104,23 +104,11 @@ public partial class SaveManager : Behaviour
         // leaves the slot as it was, and no other save can write half of this one.
         var records = new Dictionary<string, string>(StringComparer.Ordinal);
         var numbers = new Dictionary<string, float>(StringComparer.Ordinal);
-        foreach (var (it, key) in ProfileKeys.Kinds())
-        {
-            var value = SaveRecords.getSaveValue(face, it, key);
-            if (value.Length > 0) records[key] = value;
-        }
+        ItemRecords(face, records);
         yield return null;
         yield return null;
 
-        numbers[ProfileKeys.HorzEye] = face.HorzEye;
-        numbers[ProfileKeys.VertEye] = face.VertEye;
-        numbers[ProfileKeys.VertNose] = face.VertNose;
-        numbers[ProfileKeys.NoseSize] = face.skin[0].View.RectSize.Y - NoseHeight;
-        records[ProfileKeys.Skin] = ColorToString(face.skin[1].Color);
-        records[ProfileKeys.LeftIris] = ColorToString(face.leftE[1].Color);
-        records[ProfileKeys.RightIris] = ColorToString(face.rightE[1].Color);
-        records[ProfileKeys.LeftWhite] = ColorToString(face.leftE[0].Color);
-        records[ProfileKeys.RightWhite] = ColorToString(face.rightE[0].Color);
+        FaceValues(face, records, numbers);
         yield return null;
         yield return null;
         yield return null;
@@ -150,6 +138,30 @@ public partial class SaveManager : Behaviour
             if (!saved) load.check = false;
             load.StopLoading();
         }
+    }
+
+    /// <summary>The record of every kind on the portrait, by item key; kinds without one are left out.</summary>
+    public static void ItemRecords(FaceManager face, Dictionary<string, string> records)
+    {
+        foreach (var (it, key) in ProfileKeys.Kinds())
+        {
+            var value = SaveRecords.getSaveValue(face, it, key);
+            if (value.Length > 0) records[key] = value;
+        }
+    }
+
+    /// <summary>The face offsets and nose size (stored as floats) and the eye and skin colours (as colour texts), by suffix.</summary>
+    public static void FaceValues(FaceManager face, Dictionary<string, string> records, Dictionary<string, float> numbers)
+    {
+        numbers[ProfileKeys.HorzEye] = face.HorzEye;
+        numbers[ProfileKeys.VertEye] = face.VertEye;
+        numbers[ProfileKeys.VertNose] = face.VertNose;
+        numbers[ProfileKeys.NoseSize] = face.skin[0].View.RectSize.Y - NoseHeight;
+        records[ProfileKeys.Skin] = ColorToString(face.skin[1].Color);
+        records[ProfileKeys.LeftIris] = ColorToString(face.leftE[1].Color);
+        records[ProfileKeys.RightIris] = ColorToString(face.rightE[1].Color);
+        records[ProfileKeys.LeftWhite] = ColorToString(face.leftE[0].Color);
+        records[ProfileKeys.RightWhite] = ColorToString(face.rightE[0].Color);
     }
 
     /// <summary>Tells the user that a change did not reach the disk.</summary>
