@@ -17,6 +17,26 @@ public static class ProfileTexts
     public static string SaveTitle(int lang) => SaveTitles[KytoLang.Row(lang)];
     public static string NotesTitle(int lang) => NotesTitles[KytoLang.Row(lang)];
 
+    /// <summary>The question before a profile is deleted, naming it.</summary>
+    public static string DeleteQuestion(int lang, string name) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, DeleteQuestions[KytoLang.Row(lang)], name);
+    public static string Delete(int lang) => DeleteLabels[KytoLang.Row(lang)];
+
+    static readonly string[] DeleteQuestions =
+    {
+        "Delete the profile “{0}”? This cannot be undone.",
+        "删除“{0}”？此操作无法撤销。",
+        "「{0}」を削除しますか？元に戻せません。",
+        "Удалить профиль «{0}»? Это действие нельзя отменить.",
+        "¿Borrar el perfil «{0}»? No se puede deshacer.",
+        "ลบโปรไฟล์ “{0}” หรือไม่? การลบนี้ย้อนกลับไม่ได้",
+        "Supprimer le profil « {0} » ? Cette action est irréversible.",
+        "“{0}”을(를) 삭제할까요? 되돌릴 수 없습니다.",
+    };
+
+    static readonly string[] DeleteLabels =
+        { "Delete", "删除", "削除", "Удалить", "borrar", "ลบ", "Supprimer", "삭제" };
+
     static readonly string[] LoadLabels =
         { "Load", "打开", "開く", "Загрузить", "cargar", "โหลด", "charge", "하중" };
 

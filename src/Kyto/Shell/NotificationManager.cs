@@ -14,12 +14,15 @@ namespace Kyto.Shell;
 public sealed class NotificationManager : Behaviour
 {
     public const string TemplateName = "notice";
+    public const string ConfirmTemplateName = "confirm";
     public const string TopTag = "Top2";
 
     public static NotificationManager? Instance { get; set; }
 
     /// <summary>The notice template: a view with a panel group; child 0 the message, child 1 the OK button (child 0 its label).</summary>
     public View? notification;
+    /// <summary>The question template: a notice with a <see cref="ConfirmDialog"/>, a confirm and a cancel button.</summary>
+    public View? confirmation;
 
     View? ownTop;
 
@@ -32,6 +35,7 @@ public sealed class NotificationManager : Behaviour
         }
         Instance = this;
         notification ??= View.FindDescendant(TemplateName);
+        confirmation ??= View.FindDescendant(ConfirmTemplateName);
     }
 
     protected override void OnDestroy()
@@ -73,6 +77,54 @@ public sealed class NotificationManager : Behaviour
         }
         if (n.GetComponent<PanelGroup>() is { } group) TurnOn(group);
         return n;
+    }
+
+    /// <summary>
+    /// Asks <paramref name="text"/> with a confirm and a cancel button on top of everything; the
+    /// interface below ignores input until it is answered. Returns the dialog, or null without a template.
+    /// </summary>
+    public ConfirmDialog? Confirm(string text, string confirmLabel, string cancelLabel, Action onConfirm, Action? onCancel = null)
+    {
+        if (confirmation == null)
+        {
+            Platform.Services.Log.Warn($"no question template; not asked: {text}");
+            return null;
+        }
+        var n = View.Instantiate(confirmation, TopLayer());
+        n.Name = ConfirmTemplateName;
+        n.SetActive(true);
+        var dialog = n.GetComponent<ConfirmDialog>() ?? n.AddComponent(new ConfirmDialog());
+        if (dialog.Message is { } message)
+        {
+            // Questions carry names the user typed: show them as written.
+            message.RichText = false;
+            message.Text = text;
+        }
+        SetCaption(dialog.ConfirmButton, confirmLabel);
+        SetCaption(dialog.CancelButton, cancelLabel);
+        dialog.ConfirmButton?.OnClick.AddListener(dialog.Confirm);
+        dialog.CancelButton?.OnClick.AddListener(dialog.Cancel);
+        dialog.Confirmed = onConfirm;
+        dialog.Cancelled = onCancel;
+
+        var receiver = View.GetComponent<InputReceiver>();
+        var dm = View.GetComponent<DressManager>();
+        bool wasReceiving = receiver?.Enabled ?? false, wasChecking = dm?.check ?? false;
+        if (receiver != null) receiver.Enabled = false;
+        if (dm != null) dm.check = false;
+        dialog.Closed = () =>
+        {
+            if (receiver != null && !receiver.View.IsDestroyed) receiver.Enabled = wasReceiving;
+            if (dm != null && !dm.View.IsDestroyed) dm.check = wasChecking;
+        };
+        n.Stage?.Events.Focus(dialog);
+        if (n.GetComponent<PanelGroup>() is { } group) TurnOn(group);
+        return dialog;
+    }
+
+    static void SetCaption(Button? button, string text)
+    {
+        if (button != null && button.View.ChildCount > 0 && button.View.GetChild(0).GetComponent<Label>() is { } caption) caption.Text = text;
     }
 
     /// <summary>Fades a notice in; it takes input once fully shown.</summary>

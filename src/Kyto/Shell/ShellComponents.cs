@@ -12,5 +12,6 @@ public static class ShellComponents
         AppComponents.Register(nameof(Loading), () => new Loading());
         AppComponents.Register(nameof(NotificationManager), () => new NotificationManager());
         AppComponents.Register(nameof(StartupNotice), () => new StartupNotice());
+        AppComponents.Register(nameof(ConfirmDialog), () => new ConfirmDialog());
     }
 }

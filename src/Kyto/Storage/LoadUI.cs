@@ -67,16 +67,7 @@ public sealed class LoadUI : Behaviour
             sm.Save(null, p, 1);
             TurnOff();
         });
-        delete?.OnClick.AddListener(() =>
-        {
-            if (SaveManager.Delete(p))
-            {
-                if (caller.View != null && !caller.View.IsDestroyed) caller.View.Destroy();
-            }
-            else
-                SaveManager.NotifyNotSaved();
-            TurnOff();
-        });
+        delete?.OnClick.AddListener(() => AskDelete(p, caller, lang));
         notesOk?.OnClick.AddListener(() =>
         {
             if (notesLabel != null && notesU.tmp != null) notesLabel.Text = notesU.tmp.Text;
@@ -90,6 +81,30 @@ public sealed class LoadUI : Behaviour
 
         profile = p;
         ProfilePanel.Show(View);
+    }
+
+    /// <summary>Deletes only once the user confirms; cancel (or Esc) keeps the profile and the panel open.</summary>
+    private void AskDelete(int p, Button caller, int lang)
+    {
+        if (profile != p) return;
+        var name = PreferenceStore.Shared.GetString(ProfileKeys.Name(p), "");
+        var question = Shell.NotificationManager.Instance?.Confirm(ProfileTexts.DeleteQuestion(lang, name), ProfileTexts.Delete(lang), ProfileTexts.Cancel(lang), () =>
+        {
+            if (SaveManager.Delete(p))
+            {
+                if (caller.View != null && !caller.View.IsDestroyed) caller.View.Destroy();
+            }
+            else
+                SaveManager.NotifyNotSaved();
+            TurnOff();
+        });
+        if (question == null)
+        {
+            // Without a way to ask, nothing is deleted.
+            Platform.Services.Log.Warn($"profile {p} not deleted: no question could be shown");
+            return;
+        }
+        if (question.CancelButton is { } keep) keep.Colors = keep.Colors with { Normal = ProfilePanel.ButtonColor(), Highlighted = ProfilePanel.ButtonColor() };
     }
 
     public void TurnOff()

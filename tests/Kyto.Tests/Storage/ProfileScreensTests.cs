@@ -1,6 +1,7 @@
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 using Kyto.Storage;
 
 namespace Kyto.Tests.Storage;
@@ -160,9 +161,31 @@ public class ProfileScreensTests
 
         f.ListButton("b").OnClick.Invoke();
         f.Host.Step();
-        f.Sm.lu!.DeleteButton!.OnClick.Invoke();
+        var keys = store.Keys.Order(StringComparer.Ordinal).ToList();
+        // Delete asks first; its cancel, and Esc, keep the profile and the panel.
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            f.Tap(f.Sm.lu!.DeleteButton!.View);
+            var question = f.Question();
+            Assert.NotNull(question);
+            Assert.Equal("Delete the profile “b”? This cannot be undone.", question.Message!.Text);
+            Assert.Equal(["Delete", "Cancel"], new[] { question.ConfirmButton!, question.CancelButton! }.Select(b => b.View.GetChild(0).GetComponent<Label>()!.Text));
+            if (attempt == 0) f.Tap(question.CancelButton!.View);
+            else
+            {
+                f.Host.Engine.Key(KeyCode.Escape);
+                f.Host.Step();
+            }
+            Assert.Null(f.Question());
+            Assert.Equal(["a", "b", "c"], f.ListLabels());
+            Assert.Equal(keys, store.Keys.Order(StringComparer.Ordinal));
+            Assert.True(f.Sm.lu.View.GetComponent<PanelGroup>()!.Interactable);
+        }
+        f.Tap(f.Sm.lu!.DeleteButton!.View);
+        f.Tap(f.Question()!.ConfirmButton!.View);
         f.Host.Wait(0.3);
 
+        Assert.Null(f.Question());
         Assert.Equal(["a", "c"], f.ListLabels());
         Assert.DoesNotContain(store.Keys, k => k.StartsWith('1') || k == "SAVE1");
         Assert.Equal("a", store.GetString("SAVE0"));
@@ -214,6 +237,8 @@ public class ProfileScreensTests
                 f.ListButton("second").OnClick.Invoke();
                 f.Host.Step();
                 f.Sm.lu!.DeleteButton!.OnClick.Invoke();
+                f.Host.Step();
+                f.Question()!.Confirm();
                 f.Host.Step();
             }
             store.Dispose();

@@ -64,6 +64,19 @@ public sealed class ProfilesFixture : IDisposable
         WaitForSave();
     }
 
+    /// <summary>The question on screen, if one is open.</summary>
+    public ConfirmDialog? Question() =>
+        Host.Engine.Stage.Roots.SelectMany(r => r.SelfAndDescendants())
+            .Select(v => v.GetComponent<ConfirmDialog>()).FirstOrDefault(d => d != null && d.View.ActiveInHierarchy && !d.View.IsDestroyed);
+
+    /// <summary>Taps a view's centre as the user would, once its fade has let it take input.</summary>
+    public void Tap(View v)
+    {
+        Host.Wait(0.3);
+        var r = Kyto.Capture.ScreenRects.RectToScreenSpace(v);
+        Host.Tap(r.Center.X, Host.Height - r.Center.Y);
+    }
+
     public void WaitForSave()
     {
         Assert.True(Host.WaitUntil(() => Dm.load == null || !Dm.load.isLoading, 3), "the save did not finish");
