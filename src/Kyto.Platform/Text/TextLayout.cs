@@ -239,7 +239,7 @@ public sealed class TextLayout : IDisposable
             line.X = h switch { 1 => (Rect.Width - line.Width) / 2, 2 => Rect.Width - line.Width, _ => 0 };
             line.Top += dy;
             line.Baseline += dy;
-            line.Hidden = Settings.Overflow == TextOverflow.Truncate &&
+            line.Hidden = Settings.Overflow != TextOverflow.Overflow &&
                           (line.Top < -0.5f || line.Top + line.BoxHeight > Rect.Height + 0.5f);
             foreach (var p in line.Pieces) p.X += line.X;
         }
@@ -337,7 +337,7 @@ public sealed class TextLayout : IDisposable
         var canvas = context.Canvas;
         canvas.Save();
         context.EnterPictureSpace(Rect);
-        if (Settings.Overflow == TextOverflow.Truncate)
+        if (Settings.Overflow != TextOverflow.Overflow)
             canvas.ClipRect(new SKRect(0, 0, Rect.Width, Rect.Height));
         using var paint = new SKPaint { IsAntialias = true };
         var deviceScale = context.DeviceScale();

@@ -3,8 +3,11 @@ namespace Kyto.Platform.Text;
 /// <summary>Where text sits in its rect.</summary>
 public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
-/// <summary>What happens to text that does not fit its rect: drawn past the rect, or cut at its edges (whole lines are dropped).</summary>
-public enum TextOverflow { Overflow, Truncate }
+/// <summary>
+/// What happens to text that does not fit its rect: drawn past the rect; cut at its edges (whole
+/// lines are dropped); or shortened at its end to the longest start that fits with "…" after it.
+/// </summary>
+public enum TextOverflow { Overflow, Truncate, Ellipsis }
 
 /// <summary>
 /// How a text is laid out in its rect. Sizes are reference pixels. LineSpacing adds hundredths of

@@ -21,6 +21,8 @@ public sealed class Label : Graphic
     private ShapedText? shaped;
     private int shapedVersion = -1;
     private TextLayout? layout;
+    // The shaped text the layout stands for; under an ellipsis the layout shows a shortened copy of it.
+    private ShapedText? layoutSource;
 
     public string Text
     {
@@ -61,6 +63,12 @@ public sealed class Label : Graphic
     /// <summary>The text as laid out, without markup.</summary>
     public string DisplayedText => Shaped().Text;
 
+    /// <summary>What is drawn: <see cref="DisplayedText"/>, or its shortened form under <see cref="TextOverflow.Ellipsis"/>.</summary>
+    public string ShownText => Layout.Shaped.Text;
+
+    /// <summary>The end of a text shortened to fit.</summary>
+    public const string Ellipsis = "…";
+
     /// <summary>The current layout (built on demand).</summary>
     public TextLayout Layout
     {
@@ -68,10 +76,17 @@ public sealed class Label : Graphic
         {
             var rect = View.LocalRect;
             var s = Shaped();
-            if (layout == null || layout.Shaped != s || layout.Rect != rect || layout.Settings != settings)
+            if (layout == null || layoutSource != s || layout.Rect != rect || layout.Settings != settings)
             {
                 layout?.Dispose();
+                layoutSource = s;
                 layout = TextLayout.Build(s, settings, rect);
+                if (settings.Overflow == TextOverflow.Ellipsis && !layout.Fits && s.Text.Length > 0)
+                {
+                    var shortened = Shortened(s, rect);
+                    layout.Dispose();
+                    layout = shortened;
+                }
             }
             return layout;
         }
@@ -105,6 +120,40 @@ public sealed class Label : Graphic
         Layout.Draw(context, DrawColor);
     }
 
+    /// <summary>
+    /// The longest start of the text, cut between characters, that fits the rect with "…" after it;
+    /// the ellipsis alone when no start does. The shortened text is plain: markup styles are not kept.
+    /// </summary>
+    private TextLayout Shortened(ShapedText full, RectF rect)
+    {
+        var cuts = new List<int>();
+        for (int i = 1; i < full.Text.Length; i++)
+            if (full.CaretStop[i]) cuts.Add(i);
+        TextLayout? best = null;
+        int lo = 0, hi = cuts.Count - 1;
+        // The fit only gets worse as the start grows.
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            var trial = Build(full.Text[..cuts[mid]].TrimEnd() + Ellipsis, rect);
+            if (trial.Fits)
+            {
+                best?.Dispose();
+                best = trial;
+                lo = mid + 1;
+            }
+            else
+            {
+                trial.Dispose();
+                hi = mid - 1;
+            }
+        }
+        return best ?? Build(Ellipsis, rect);
+    }
+
+    private TextLayout Build(string plain, RectF rect) =>
+        TextLayout.Build(ShapedText.Shape(RichTextParser.PlainText(plain), SpriteResolver), settings, rect);
+
     private ShapedText Shaped()
     {
         if (shaped == null || shapedVersion != TextEnvironment.Version)
@@ -121,6 +170,7 @@ public sealed class Label : Graphic
         shaped = null;
         layout?.Dispose();
         layout = null;
+        layoutSource = null;
     }
 
     protected override void OnDestroy() => Invalidate();
@@ -130,6 +180,7 @@ public sealed class Label : Graphic
         var copy = (Label)base.CloneFor(target);
         // The copy lays itself out; sharing the layout would let one label dispose the other's blobs.
         copy.layout = null;
+        copy.layoutSource = null;
         return copy;
     }
 }

@@ -403,6 +403,13 @@ public sealed class TextField : Graphic, IFocusable, IPointerClickHandler
         }
     }
 
+    /// <summary>Out of editing a text longer than the field shows its start, as a name is read.</summary>
+    private void ShowStart(TextLayout layout)
+    {
+        var rect = layout.Rect;
+        scroll = layout.ContentWidth <= rect.Width ? Vector2.Zero : new Vector2(layout.CaretRect(0).X - rect.X, 0);
+    }
+
     public override void Draw(DrawContext context)
     {
         if (context.GroupAlpha <= 0.0005f) return;
@@ -411,7 +418,8 @@ public sealed class TextField : Graphic, IFocusable, IPointerClickHandler
 
         var layout = CurrentLayout();
         if (empty) scroll = Vector2.Zero;
-        else KeepCaretVisible(layout);
+        else if (editing) KeepCaretVisible(layout);
+        else ShowStart(layout);
 
         var canvas = context.Canvas;
         canvas.Save();

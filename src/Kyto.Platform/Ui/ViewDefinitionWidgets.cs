@@ -10,7 +10,7 @@ namespace Kyto.Platform.Ui;
 /// The widget keys of a view definition node, read once the node's children exist (sliders,
 /// toggles and scroll views point at child views by path):
 /// <code>
-/// "label":  { "text", "size", "color", "align" (TextAlignment name, e.g. "Center"), "wrap", "rich", "bestFit": [min, max], "truncate" }
+/// "label":  { "text", "size", "color", "align" (TextAlignment name, e.g. "Center"), "wrap", "rich", "bestFit": [min, max], "truncate", "ellipsis" }
 /// "button": { "colors": { "normal", "highlighted", "pressed", "selected", "disabled", "multiplier", "fade" }, "interactable" }
 /// "slider": { "min", "max", "value", "whole", "direction" (SliderDirection name), "fill": "path", "handle": "path" }
 /// "toggle": { "on", "graphic": "path" }
@@ -49,6 +49,7 @@ internal static class ViewDefinitionWidgets
             label.MaxSize = fit.Y;
         }
         if (Flag(e, "truncate")) label.Overflow = TextOverflow.Truncate;
+        if (Flag(e, "ellipsis")) label.Overflow = TextOverflow.Ellipsis;
     }
 
     private static void ReadButton(JsonElement e, View view, string source)

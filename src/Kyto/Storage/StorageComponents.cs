@@ -20,6 +20,7 @@ public static class StorageComponents
         AppComponents.Register(nameof(LoadUI), () => new LoadUI());
         AppComponents.Register(nameof(portraitUI), () => new portraitUI());
         AppComponents.Register(nameof(NotesUI), () => new NotesUI());
+        AppComponents.Register(nameof(LimitCounter), () => new LimitCounter());
         AppComponents.Register("NameField", () => new TextField
         {
             Color = FieldInk,

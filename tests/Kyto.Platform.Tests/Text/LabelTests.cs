@@ -205,4 +205,45 @@ public class LabelTests
         stage.Events.PointerDown(0, canvas, 1);
         stage.Events.PointerUp(0, canvas);
     }
+
+    [Theory]
+    [InlineData("Sunday best with a very long name here!!", 300f, true)]
+    [InlineData("短い名前ではなくとても長い名前のプロフィールです", 300f, true)]
+    [InlineData("short", 300f, false)]
+    [InlineData("one word longer than anything", 20f, true)]
+    public void Ellipsis_keeps_the_start_and_ends_a_long_text_with_dots_inside_the_rect(string text, float width, bool shortened)
+    {
+        var label = MakeLabel(text, width, 60);
+        label.WordWrap = false;
+        label.RichText = false;
+        label.Alignment = Kyto.Platform.Text.TextAlignment.Center;
+        label.Overflow = Kyto.Platform.Text.TextOverflow.Ellipsis;
+
+        var shown = label.ShownText;
+        Assert.Equal(text, label.DisplayedText);
+        if (!shortened)
+        {
+            Assert.Equal(text, shown);
+            return;
+        }
+        Assert.EndsWith(Label.Ellipsis, shown);
+        Assert.StartsWith(shown[..^1].TrimEnd(), text);
+        // Where not even one character fits, the ellipsis alone says that something is there.
+        if (width < 30)
+        {
+            Assert.Equal(Label.Ellipsis, shown);
+            return;
+        }
+        // It fits, and no longer start would.
+        var layout = label.Layout;
+        Assert.True(layout.Fits);
+        Assert.True(layout.Lines[0].X >= -0.5f && layout.Lines[0].X + layout.Lines[0].Width <= width + 0.5f);
+        if (shown.Length > 1)
+        {
+            var longer = MakeLabel(text[..(shown.Length)] + Label.Ellipsis, width, 60);
+            longer.WordWrap = false;
+            longer.RichText = false;
+            Assert.False(longer.Layout.Fits, $"'{longer.Text}' would have fitted too");
+        }
+    }
 }

@@ -212,6 +212,27 @@ public sealed class TextFieldTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_text_longer_than_the_field_shows_its_start_out_of_editing_and_its_caret_while_editing()
+    {
+        field.Alignment = TextAlignment.Center;
+        field.Color = new Color(1, 1, 1, 1);
+        // Ink at both ends with a gap wider than the field between them.
+        field.Text = "MMMM" + new string(' ', 90) + "WWWW";
+        (bool left, bool right) Ink()
+        {
+            var pixels = Render();
+            int width = (int)field.View.LocalRect.Width;
+            bool Lit(Func<int, bool> column) => pixels.Where((p, i) => column(i % width)).Any(p => p.Red > 120);
+            return (Lit(x => x < width / 3), Lit(x => x > 2 * width / 3));
+        }
+        Assert.Equal((true, false), Ink());
+        stage.Events.Focus(field);
+        Assert.Equal((false, true), Ink());
+        stage.Events.Focus(null);
+        Assert.Equal((true, false), Ink());
+    }
+
     List<SKColor> Render()
     {
         var rect = field.View.LocalRect;

@@ -55,6 +55,39 @@ public class ProfileScreensTests
     }
 
     [Fact]
+    public void TheNameFieldShowsItsLimitAsItNearsAndTheListEndsALongNameWithAnEllipsis()
+    {
+        using var f = new ProfilesFixture().OpenSaveTab();
+        f.Sm.SaveNotify();
+        f.Host.Wait(0.3);
+        var field = f.Sm.pu!.NameField!;
+        var counter = field.View.Find("counter")!.GetComponent<Label>()!;
+        f.Tap(field.View);
+        Assert.True(field.IsFocused);
+        const string name = "Sunday best with a very long name here!!";
+        f.Host.Engine.Text(name[..29]);
+        f.Host.Step();
+        Assert.Equal("", counter.Text);
+        f.Host.Engine.Text(name[29..30]);
+        f.Host.Step();
+        Assert.Equal("30/40", counter.Text);
+        Assert.Equal(LimitCounter.Calm, counter.Color);
+        f.Host.Engine.Text(name[30..] + "and more");
+        f.Host.Step();
+        Assert.Equal(name, field.Text);
+        Assert.Equal("40/40", counter.Text);
+        Assert.Equal(LimitCounter.Reached, counter.Color);
+
+        f.Sm.pu.SaveButton!.OnClick.Invoke();
+        f.WaitForSave();
+        var label = f.ListButton(name).View.GetChild(0).GetComponent<Label>()!;
+        // The start stays readable and the end says that there is more.
+        Assert.EndsWith(Label.Ellipsis, label.ShownText);
+        Assert.StartsWith("Sunday best", label.ShownText);
+        Assert.True(label.Layout.Fits && label.Layout.Lines[0].X >= -0.5f);
+    }
+
+    [Fact]
     public void NotesWrittenBeforeSavingBelongToTheSlotTheProfileTakes()
     {
         var store = PreferenceStore.OpenInMemory();
