@@ -35,6 +35,11 @@ public static class AllTexts
         texts.Add(ProfileTexts.AddNotes(lang));
         texts.Add(ProfileTexts.SaveTitle(lang));
         texts.Add(ProfileTexts.NotesTitle(lang));
+        texts.Add(ProfileTexts.DeleteQuestion(lang, SampleName));
+        texts.Add(ProfileTexts.Delete(lang));
+        texts.Add(Capture.CaptureTexts.RecordingFailedText(lang));
+        foreach (var why in Enum.GetValues<Platform.Services.GalleryFailure>())
+            texts.Add(Capture.CaptureTexts.PictureNotSavedText(lang, new Platform.Services.GallerySave(null, "/home/" + SampleName + "/Pictures", why)));
         return texts;
     }
 

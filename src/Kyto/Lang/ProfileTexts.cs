@@ -38,10 +38,10 @@ public static class ProfileTexts
         { "Delete", "删除", "削除", "Удалить", "borrar", "ลบ", "Supprimer", "삭제" };
 
     static readonly string[] LoadLabels =
-        { "Load", "打开", "開く", "Загрузить", "cargar", "โหลด", "charge", "하중" };
+        { "Load", "打开", "開く", "Загрузить", "cargar", "โหลด", "charger", "불러오기" };
 
     static readonly string[] UpdateLabels =
-        { "update", "更新", "更新", "Обновить", "actualizar", "ปรับปรุง", "réactualiser", "최신 정보" };
+        { "update", "更新", "更新", "Обновить", "actualizar", "ปรับปรุง", "réactualiser", "업데이트" };
 
     static readonly string[] CancelLabels =
         { "Cancel", "取消", "中止", "Отменить", "cancelar", "ยกเลิก", "Annuler", "취소" };

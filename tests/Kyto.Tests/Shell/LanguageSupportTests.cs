@@ -136,4 +136,29 @@ public class LanguageSupportTests
         Assert.Equal(japanese[1 + 2], CategoryLabel(f, 2));
         TextEnvironment.LanguageHint = null;
     }
+
+    [Fact]
+    public void PageAndTabLabelsFitTheirButtonsInEveryLanguage()
+    {
+        using var f = new EditorFixture();
+        var lang = Lang(f);
+        var buttons = f.Dm.CategoryBar.Children.Concat(f.Dm.Tabs!.buttons.Select(b => b.View)).ToList();
+        var problems = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            lang.ChangeLanguage(i);
+            f.Host.Step();
+            foreach (var button in buttons)
+            {
+                var label = button.Children.Select(c => c.GetComponent<Label>()).First(l => l != null)!;
+                var layout = label.Layout;
+                // Clear of the buttons' rounded corners, whole, and broken only where the text has a line break.
+                if (button.RectSize.X - label.View.RectSize.X < 20) problems.Add($"{i} {label.Text}: {button.RectSize.X - label.View.RectSize.X} from the edges");
+                if (!layout.Fits) problems.Add($"{i} {label.Text}: does not fit");
+                if (layout.Lines.Count != label.Text.Count(c => c == '\n') + 1) problems.Add($"{i} {label.Text}: {layout.Lines.Count} lines");
+                if (layout.FontSize < label.MinSize) problems.Add($"{i} {label.Text}: {layout.FontSize} px");
+            }
+        }
+        Assert.Empty(problems);
+    }
 }

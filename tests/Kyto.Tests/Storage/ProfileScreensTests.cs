@@ -141,6 +141,8 @@ public class ProfileScreensTests
     [InlineData(0, "Load", "update", "Cancel")]
     [InlineData(3, "Загрузить", "Обновить", "Отменить")]
     [InlineData(9, "Load", "update", "Cancel")]
+    [InlineData(6, "charger", "réactualiser", "Annuler")]
+    [InlineData(7, "불러오기", "업데이트", "취소")]
     public void TheProfilePanelSpeaksTheStoredLanguage(int lang, string load, string update, string cancel)
     {
         var store = PreferenceStore.OpenInMemory();
