@@ -53,6 +53,7 @@ public sealed class ProfileStoreSafetyTests : IDisposable
                 f.ListButton("one").OnClick.Invoke();
                 f.Host.Step();
                 f.Sm.lu!.DeleteButton!.OnClick.Invoke();
+                f.Question()!.Confirm();
                 f.Host.Wait(0.3);
                 // Left in the freed slot by an older save cut short: it must not join the new profile.
                 store.SetString("1gl", "glasses|1,2,3");
@@ -208,6 +209,7 @@ public sealed class ProfileStoreSafetyTests : IDisposable
         f.ListButton("zero").OnClick.Invoke();
         f.Host.Step();
         f.Sm.lu!.DeleteButton!.OnClick.Invoke();
+        f.Question()!.Confirm();
         f.Host.Wait(0.3);
         Assert.Equal(["zero"], f.ListLabels());
         Assert.Equal(2, Notices(f).Count);
