@@ -21,7 +21,25 @@ public sealed class DrawContext
     public Func<Material, SKImage, Color, float, SKShader?>? MaterialShader { get; init; }
     public Func<Material, bool>? MaterialUsesTint { get; init; }
 
-    public DrawContext(SKCanvas canvas) => Canvas = canvas;
+    /// <summary>The longest side of the surface drawn on: no picture is rasterised larger than that.</summary>
+    public float SurfaceSide { get; }
+
+    public DrawContext(SKCanvas canvas)
+    {
+        Canvas = canvas;
+        var device = canvas.DeviceClipBounds;
+        SurfaceSide = MathF.Max(1f, MathF.Max(device.Width, device.Height));
+    }
+
+    /// <summary>
+    /// The raster scale for drawing <paramref name="sprite"/> at <paramref name="scale"/>, held so the
+    /// raster is never larger than the surface: a picture drawn larger than the screen only shows part of itself.
+    /// </summary>
+    public float BoundedScale(Sprite sprite, float scale)
+    {
+        float longest = MathF.Max(sprite.Width, sprite.Height) * scale;
+        return longest > SurfaceSide ? scale * SurfaceSide / longest : scale;
+    }
 
     /// <summary>Device pixels per local unit along x and y for the current transform.</summary>
     public Vector2 DeviceScale()
@@ -81,7 +99,7 @@ public sealed class DrawContext
 
         float rasterScale = image.Type is ImageType.Sliced or ImageType.Tiled
             ? MathF.Max(scale.X, scale.Y) / MathF.Max(image.PixelsPerUnitMultiplier, 1e-3f)
-            : MathF.Max(scale.X * rect.Width / MathF.Max(sprite.Width, 1e-3f), scale.Y * rect.Height / MathF.Max(sprite.Height, 1e-3f));
+            : BoundedScale(sprite, MathF.Max(scale.X * rect.Width / MathF.Max(sprite.Width, 1e-3f), scale.Y * rect.Height / MathF.Max(sprite.Height, 1e-3f)));
         var picture = sprite.Source.GetImage(MathF.Max(rasterScale, 1e-3f));
         // The raster's own pixels per native pixel, so borders and tiles keep their reference size.
         float k = picture.Width / MathF.Max(sprite.Width, 1e-3f);

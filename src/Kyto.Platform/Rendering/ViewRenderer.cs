@@ -91,7 +91,7 @@ public sealed class ViewRenderer
         var rect = view.LocalRect;
         var scale = ctx.DeviceScale();
         var sprite = mask.MaskSprite!;
-        var picture = sprite.Source.GetImage(MathF.Max(scale.X * rect.Width / MathF.Max(sprite.Width, 1), scale.Y * rect.Height / MathF.Max(sprite.Height, 1)));
+        var picture = sprite.Source.GetImage(ctx.BoundedScale(sprite, MathF.Max(scale.X * rect.Width / MathF.Max(sprite.Width, 1), scale.Y * rect.Height / MathF.Max(sprite.Height, 1))));
         canvas.Save();
         ctx.EnterPictureSpace(rect);
         using var paint = new SKPaint { BlendMode = SKBlendMode.DstIn, IsAntialias = true };

@@ -26,7 +26,7 @@ public sealed class RasterCache
     public long BudgetBytes
     {
         get { lock (gate) return budget; }
-        set { lock (gate) { budget = Math.Max(0, value); Trim(null); } }
+        set { lock (gate) { budget = Math.Max(0, value); Trim(null, null); } }
     }
 
     public long UsedBytes { get { lock (gate) return used; } }
@@ -48,7 +48,10 @@ public sealed class RasterCache
         return false;
     }
 
-    /// <summary>Keeps <paramref name="image"/>; the newest raster stays even when it alone is over budget.</summary>
+    /// <summary>
+    /// Keeps <paramref name="image"/>; the newest raster, and the one handed out just before it (a
+    /// picture whose material asks for a texture), stay even when they alone are over budget.
+    /// </summary>
     public void Add(object owner, int bucket, SKImage image)
     {
         var key = (owner, bucket);
@@ -59,11 +62,13 @@ public sealed class RasterCache
             {
                 order.Remove(old);
                 used -= old.Value.Bytes;
+                if (!ReferenceEquals(old.Value.Image, image)) old.Value.Image.Dispose();
             }
+            var previous = order.First;
             var node = order.AddFirst(new Entry(key, image, bytes));
             index[key] = node;
             used += bytes;
-            Trim(node);
+            Trim(node, previous);
         }
     }
 
@@ -85,24 +90,32 @@ public sealed class RasterCache
     {
         lock (gate)
         {
+            foreach (var entry in order) entry.Image.Dispose();
             index.Clear();
             order.Clear();
             used = 0;
         }
     }
 
-    void Trim(LinkedListNode<Entry>? keep)
+    void Trim(LinkedListNode<Entry>? keep, LinkedListNode<Entry>? alsoKeep)
     {
-        while (used > budget && order.Last != null && order.Last != keep)
-            Drop(order.Last);
+        var node = order.Last;
+        while (used > budget && node != null)
+        {
+            var before = node.Previous;
+            if (node != keep && node != alsoKeep) Drop(node);
+            node = before;
+        }
     }
 
-    // Dropped images are not disposed here: a renderer on another thread may still be drawing
-    // the image it was handed this frame. The finaliser frees the pixels once nobody holds it.
+    // Dropped rasters are freed at once: waiting for the finaliser lets large ones pile up.
+    // Drawing happens on the frame loop's thread, which takes an image and draws it before it asks
+    // for the next; a draw already recorded holds its own reference to the pixels.
     void Drop(LinkedListNode<Entry> node)
     {
         order.Remove(node);
         index.Remove(node.Value.Key);
         used -= node.Value.Bytes;
+        node.Value.Image.Dispose();
     }
 }

@@ -12,10 +12,10 @@ public static class RawPicture
 {
     public const int BytesPerPixel = 4;
 
-    /// <summary>A sprite from encoded image bytes, or null when they are not a readable image.</summary>
-    public static Sprite? Decode(ReadOnlySpan<byte> encoded, string name)
+    /// <summary>A sprite from encoded image bytes, or null when they are not a readable image of at most <paramref name="maxPixels"/> pixels.</summary>
+    public static Sprite? Decode(ReadOnlySpan<byte> encoded, string name, long maxPixels = ImageFile.DefaultMaxPixels)
     {
-        var image = ImageFile.Decode(encoded);
+        var image = ImageFile.Decode(encoded, maxPixels);
         return image == null ? null : Sprite.FromImage(name, image);
     }
 

@@ -111,12 +111,20 @@ public sealed class ResourceLibrary
         }
     }
 
-    /// <summary>A picture from any image file on disk (a user's upload), pivot at the centre; null (logged) when unreadable.</summary>
-    public static Sprite? LoadPictureFile(string filePath, string? name = null)
+    /// <summary>
+    /// A picture from any image file on disk (a user's upload), pivot at the centre, of at most
+    /// <paramref name="maxPixels"/> pixels; null (logged) when unreadable. Read off the frame loop
+    /// and given up after <see cref="ImageFile.ReadWait"/>.
+    /// </summary>
+    public static Sprite? LoadPictureFile(string filePath, string? name = null, long maxPixels = ImageFile.DefaultMaxPixels)
     {
-        var image = ImageFile.Decode(filePath);
-        return image == null ? null : Sprite.FromImage(name ?? Path.GetFileNameWithoutExtension(filePath), image);
+        var image = ImageFile.DecodeWithin(filePath, maxPixels);
+        return image == null ? null : PictureOf(filePath, name, image);
     }
+
+    /// <summary>A picture over an image decoded from <paramref name="filePath"/>, named <paramref name="name"/> or after the file.</summary>
+    public static Sprite PictureOf(string filePath, string? name, SKImage image) =>
+        Sprite.FromImage(name ?? Path.GetFileNameWithoutExtension(filePath), image);
 
     /// <summary>The shared material <c>materials/&lt;name&gt;.txt</c>, or null (logged). Clone it before changing it.</summary>
     public Material? LoadMaterial(string name)

@@ -6,8 +6,8 @@ namespace Kyto.Downloads;
 
 /// <summary>
 /// The index file "AssetData/SD.dat" in the data folder. Every read loads the file afresh and
-/// every write replaces the whole file. A damaged file is moved aside and read as empty: the
-/// pictures it described simply count as not cached.
+/// every write replaces the whole file. A damaged file is moved aside and the index rebuilt from
+/// the cached pictures whose size can still be told (see <see cref="GameDataRebuild"/>).
 /// </summary>
 public static class GameDataFile
 {
@@ -23,10 +23,21 @@ public static class GameDataFile
     {
         var path = PathOf;
         if (!File.Exists(path)) return new GameData();
+        byte[] bytes;
         try
         {
-            using var stream = File.OpenRead(path);
-            if (stream.Length > MaxFileBytes) throw new InvalidDataException($"{stream.Length} bytes");
+            // Only a regular file of a sane size is read; a pipe or device in its place is damage too.
+            var info = new FileInfo(path);
+            bytes = info.Length is > 0 and <= MaxFileBytes && info.LinkTarget == null ? File.ReadAllBytes(path) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read the picture index {path}: {e.Message}");
+            return new GameData();
+        }
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
             return Decode(stream);
         }
         catch (Exception e) when (e is EndOfStreamException or SerializationException or InvalidDataException or InvalidCastException
@@ -34,13 +45,25 @@ public static class GameDataFile
                                       or KeyNotFoundException or OverflowException)
         {
             MoveAside(path, e.Message);
-            return new GameData();
+            return Rebuild(bytes);
+        }
+    }
+
+    /// <summary>The index of the cached pictures still valid, written back when it holds any.</summary>
+    private static GameData Rebuild(byte[] damaged)
+    {
+        var data = GameDataRebuild.From(damaged, Folder);
+        if (data.SpriteDimensions.Count == 0) return data;
+        Log.Warn($"the picture index was rebuilt with {data.SpriteDimensions.Count} cached pictures");
+        try
+        {
+            Write(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"cannot read the picture index {path}: {e.Message}");
-            return new GameData();
+            Log.Error($"cannot write the rebuilt picture index: {e.Message}");
         }
+        return data;
     }
 
     /// <summary>Stores the whole record: written beside the file and moved over it, so a failed write keeps the old index.</summary>

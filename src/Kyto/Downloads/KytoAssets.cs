@@ -60,21 +60,23 @@ public static class KytoAssets
         if (!SpriteManifest.IsPlainName(spriteName)) return null;
         var path = CachePath(spriteName);
         if (path == null || !File.Exists(path)) return null;
-        if (!KytoUtils.GetData().SpriteDimensions.TryGetValue(spriteName, out var size) || size.Length != 2) return null;
-        byte[] raw;
-        try
+        if (!KytoUtils.GetData().SpriteDimensions.TryGetValue(spriteName, out var size) || !PlausibleSize(size)) return null;
+        long expected = (long)size[0] * size[1] * RawPicture.BytesPerPixel;
+        // Only a regular file of exactly the picture's size is read: never a device, a pipe or more.
+        var raw = ImageFile.ReadBounded(path, expected);
+        if (raw == null || raw.Length != expected)
         {
-            raw = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"cannot read cached picture {path}: {e.Message}");
+            Log.Warn($"cached picture {path} does not hold {size[0]}x{size[1]} pixels");
             return null;
         }
         var sprite = RawPicture.FromRgba(spriteName, size[0], size[1], raw);
         if (sprite == null) Log.Warn($"cached picture {path} does not hold {size[0]}x{size[1]} pixels");
         return sprite;
     }
+
+    /// <summary>An index entry that can describe a cached picture: two positive sides within the pack picture bound.</summary>
+    public static bool PlausibleSize(int[]? size) =>
+        size is [> 0 and var w, > 0 and var h] && (long)w * h <= PackReader.MaxPicturePixels;
 
     /// <summary>
     /// Writes a picture into the local cache (raw RGBA8, its size in the index). The callback gets
@@ -95,17 +97,18 @@ public static class KytoAssets
             var data = KytoUtils.GetData();
             bool known = data.SpriteDimensions.TryGetValue(name, out var size) && size.Length == 2;
             // Already cached and readable: nothing to write.
-            if (known && File.Exists(path) && new FileInfo(path).Length == (long)size![0] * size[1] * RawPicture.BytesPerPixel)
+            if (known && size![0] == (int)sprite.Width && size[1] == (int)sprite.Height && File.Exists(path)
+                && new FileInfo(path).Length == (long)size[0] * size[1] * RawPicture.BytesPerPixel)
             {
                 Safe(() => callback(true));
                 return;
             }
             var raw = RawPicture.ToRgba(sprite, out int width, out int height)
                 ?? throw new IOException($"picture \"{name}\" has no pixels to keep");
-            if (known && (size![0] != width || size[1] != height))
-                throw new IOException($"picture \"{name}\" is {width}x{height} but was cached as {size[0]}x{size[1]}");
-            if (!known)
+            // An entry of another size (a damaged or older index) would block this picture for good: the new one replaces it.
+            if (!known || size![0] != width || size[1] != height)
             {
+                if (known) Log.Warn($"picture \"{name}\" was indexed as {size![0]}x{size[1]}; now {width}x{height}");
                 data.SpriteDimensions[name] = [width, height];
                 KytoUtils.SaveData(data);
             }

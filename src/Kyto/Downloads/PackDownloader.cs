@@ -70,8 +70,25 @@ public static class PackDownloader
         }
     }
 
+    /// <summary>Packs fetched and decoded at one time: each may hold a pack's bytes and its decoded pictures.</summary>
+    public const int ParallelFetches = 2;
+    private static readonly SemaphoreSlim fetching = new(ParallelFetches, ParallelFetches);
+
     /// <summary>The pack at <paramref name="url"/>, version <paramref name="version"/>: downloaded, or kept from an earlier download.</summary>
     public static async Task<PackResult> FetchAsync(string url, int version)
+    {
+        await fetching.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await FetchNowAsync(url, version).ConfigureAwait(false);
+        }
+        finally
+        {
+            fetching.Release();
+        }
+    }
+
+    private static async Task<PackResult> FetchNowAsync(string url, int version)
     {
         var kept = KeptPack(url, version);
         string? error = null;

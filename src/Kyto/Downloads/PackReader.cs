@@ -17,6 +17,10 @@ public static class PackReader
     public const long MaxEntryBytes = 16L << 20;
     public const int MaxEntries = 2048;
     public const int MaxNameLength = 96;
+    /// <summary>Pixels of the largest picture a pack may hold: room above the largest one the catalogue has (1160 x 2680).</summary>
+    public const long MaxPicturePixels = 2048L * 2048;
+    /// <summary>Pixels of all pictures of one pack together (64 MiB of RGBA), checked before any is decoded.</summary>
+    public const long MaxPackPixels = 4096L * 4096;
 
     /// <summary>True for a name that may become a cache file name: plain, short, not hidden.</summary>
     public static bool IsPictureName(string? name) =>
@@ -37,6 +41,14 @@ public static class PackReader
             if (entry.Length > MaxEntryBytes) throw new InvalidDataException($"pack entry '{name}' is too large");
         }
         var contents = PackManifest.Read(zip);
+        long total = 0;
+        foreach (var p in contents.Pictures)
+        {
+            long pixels = (long)p.Width * p.Height;
+            if (pixels > MaxPicturePixels) throw new InvalidDataException($"pack picture '{p.Name}' of {p.Width}x{p.Height} is too large");
+            total += pixels;
+        }
+        if (total > MaxPackPixels) throw new InvalidDataException($"pack pictures hold {total} pixels, more than {MaxPackPixels}");
         var sprites = new List<Sprite>();
         foreach (var p in contents.Pictures)
         {
@@ -50,7 +62,13 @@ public static class PackReader
     private static Sprite? ReadPicture(ZipArchiveEntry entry, PackPicture p)
     {
         var data = ReadBounded(entry);
-        var decoded = RawPicture.Decode(data, p.Name);
+        // The header must claim the listed size before anything is decoded.
+        if (ImageFile.HeaderSize(data) is not { } claimed || claimed.Width != p.Width || claimed.Height != p.Height)
+        {
+            Log.Warn($"pack picture {p.Name} is not a PNG of {p.Width}x{p.Height} as listed, left out");
+            return null;
+        }
+        var decoded = RawPicture.Decode(data, p.Name, MaxPicturePixels);
         if (decoded == null)
         {
             Log.Warn($"pack picture {p.Name} is not a readable PNG, left out");

@@ -1,5 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using Kyto.Items;
+using Kyto.Lang;
+using Kyto.Platform.Loop;
+using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Services;
@@ -17,6 +21,12 @@ public static partial class KytoUtils
     /// <summary>Ink of the import icon: the artwork is white strokes, which would vanish on the light tiles.</summary>
     public static readonly Color UploadInk = new(0.29f, 0.23f, 0.25f, 1f);
 
+    /// <summary>The most pixels a user's picture is decoded to (64 MiB of RGBA); a larger JPEG is decoded smaller, anything else refused.</summary>
+    public const long UserPicturePixels = 4096L * 4096;
+
+    /// <summary>How long the frame that receives a picked file waits for it before showing the frames in between.</summary>
+    static readonly TimeSpan PickedWait = TimeSpan.FromMilliseconds(100);
+
     /// <summary>
     /// The picture in the file at <paramref name="imagePath"/>; the plain white texture when there is
     /// no such file or it cannot be decoded. A given <paramref name="tex"/> lends its name to the picture.
@@ -25,7 +35,7 @@ public static partial class KytoUtils
     {
         var white = ResourceLibrary.Current.WhiteTexture;
         if (string.IsNullOrEmpty(imagePath) || !File.Exists(imagePath)) return white;
-        var picture = ResourceLibrary.LoadPictureFile(imagePath, tex?.Name);
+        var picture = ResourceLibrary.LoadPictureFile(imagePath, tex?.Name, UserPicturePixels);
         if (picture != null) return picture;
         Log.Warn($"picture file \"{imagePath}\" could not be decoded");
         return white;
@@ -67,12 +77,35 @@ public static partial class KytoUtils
                 return;
             }
             // The panel may have closed while the picker was open.
-            if (i.View.IsDestroyed)
+            if (i.View.IsDestroyed || FrameLoop.CurrentOrNull is not { } loop)
             {
                 load?.StopLoading();
                 return;
             }
-            var texture = getTextureFromPath(path, null);
+            loop.Routines.Start(ReadPicked(i, path, hasPattern, load, callback));
+        });
+    }
+
+    /// <summary>Reads the picked file off the frame loop; an unreadable one changes nothing but says so.</summary>
+    static IEnumerator ReadPicked(Image i, string path, bool hasPattern, Loading? load, Action? callback)
+    {
+        try
+        {
+            var reading = ImageFile.DecodeAsync(path, UserPicturePixels);
+            if (!reading.Wait(PickedWait))
+                while (!reading.IsCompleted) yield return null;
+            var image = reading.IsCompletedSuccessfully ? reading.Result : null;
+            if (image == null)
+            {
+                NotifyCantFind(path);
+                yield break;
+            }
+            if (i.View.IsDestroyed)
+            {
+                image.Dispose();
+                yield break;
+            }
+            var texture = ResourceLibrary.PictureOf(path, null, image);
             if (hasPattern)
             {
                 i.View.GetComponent<Pattern>()?.setTexture(texture);
@@ -80,8 +113,21 @@ public static partial class KytoUtils
             }
             else
                 i.Sprite = new Sprite(UploadPrefix + path, texture.Width, texture.Height, texture.Source) { Pivot = new Vector2(0.5f, 0.5f) };
-            load?.StopLoading();
             callback?.Invoke();
-        });
+        }
+        finally
+        {
+            load?.StopLoading();
+        }
+    }
+
+    /// <summary>The notice for a user picture that cannot be read: "Can't find " and the file's name part.</summary>
+    public static void NotifyCantFind(string path)
+    {
+        int slash = path.LastIndexOf('/');
+        var shown = slash >= 0 ? path[slash..] : path;
+        var text = KytoLang.CantFind(PreferenceStore.Shared.GetInt("Lang", 0)) + shown;
+        if (NotificationManager.Instance is { } notices) notices.Notify(text);
+        else Log.Warn(text);
     }
 }

@@ -148,7 +148,7 @@ public sealed class ResourcesManager : Behaviour
     /// <summary>A picture from an image file on disk; the plain white texture when the file is missing or unreadable.</summary>
     public Sprite findPath(string path)
     {
-        Sprite? picture = File.Exists(path) ? ResourceLibrary.LoadPictureFile(path) : null;
+        Sprite? picture = File.Exists(path) ? ResourceLibrary.LoadPictureFile(path, null, KytoUtils.UserPicturePixels) : null;
         if (picture != null) return picture;
         Log.Warn($"picture file \"{path}\" could not be read");
         var white = ResourceLibrary.Current.WhiteTexture;

@@ -56,9 +56,9 @@ public static class EffectRecords
                 if (camera == null) return true;
                 var glitch = CameraEffects.Get<Glitch>(camera);
                 glitch.Enabled = true;
-                glitch.colorDrift = Float(halves, 1, glitch.colorDrift);
+                glitch.colorDrift = RecordLimits.UnitAt(halves, 1, glitch.colorDrift);
                 glitch.scanLineJitter = glitch.colorDrift * 0.4f;
-                glitch.verticalJump = Float(halves, 2, glitch.verticalJump);
+                glitch.verticalJump = RecordLimits.UnitAt(halves, 2, glitch.verticalJump);
                 return true;
             case itemType.wfFallScript:
                 if (info.set?.View.GetComponent<WaterfallScript>() is { } fall)
@@ -73,7 +73,7 @@ public static class EffectRecords
                 g._Color2 = ColorAt(halves, 4, g._Color2);
                 g._Color3 = ColorAt(halves, 7, g._Color3);
                 g._Color4 = ColorAt(halves, 10, g._Color4);
-                g.opacity = Float(halves, 13, g.opacity);
+                g.opacity = RecordLimits.UnitAt(halves, 13, g.opacity);
                 g.updateParams();
                 return true;
             case itemType.BNry:
@@ -82,15 +82,15 @@ public static class EffectRecords
                 d.Enabled = true;
                 d._color0 = ColorAt(halves, 1, d._color0);
                 d._color1 = ColorAt(halves, 4, d._color1);
-                d._opacity = Float(halves, 7, d._opacity);
+                d._opacity = RecordLimits.UnitAt(halves, 7, d._opacity);
                 d.updateColor();
                 return true;
             case itemType.BMlm:
                 if (camera == null) return true;
                 var bloom = CameraEffects.Get<Bloom>(camera);
                 bloom.Enabled = true;
-                bloom.intensity = Float(halves, 1, bloom.intensity);
-                bloom.radius = Float(halves, 2, bloom.radius);
+                bloom.intensity = RecordLimits.UnitAt(halves, 1, bloom.intensity);
+                bloom.radius = RecordLimits.BloomRadius(Float(halves, 2, bloom.radius));
                 bloom.UpdateParam();
                 return true;
             case itemType.RPamp:
@@ -99,7 +99,7 @@ public static class EffectRecords
                 ramp.Enabled = true;
                 ramp._color1 = ColorAt(halves, 1, ramp._color1);
                 ramp._color2 = ColorAt(halves, 4, ramp._color2);
-                ramp._opacity = Float(halves, 7, ramp._opacity);
+                ramp._opacity = RecordLimits.UnitAt(halves, 7, ramp._opacity);
                 ramp.updateColors();
                 return true;
             case itemType.CXolor:
@@ -107,7 +107,7 @@ public static class EffectRecords
                 var cx = CameraEffects.Get<ColorFX>(camera);
                 cx.Enabled = true;
                 cx.color = ColorAt(halves, 1, cx.color);
-                cx.Amount = Float(halves, 4, cx.Amount);
+                cx.Amount = RecordLimits.UnitAt(halves, 4, cx.Amount);
                 cx.updateColor();
                 return true;
         }

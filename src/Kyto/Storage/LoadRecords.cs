@@ -75,15 +75,16 @@ public static class LoadRecords
                 return;
             case itemType.mole:
                 if (set == null) return;
-                if (Float(halves, 1) is { } d && s != null) set.View.SetSize(new Vector2(d + s.Width, d + s.Height));
+                if (Float(halves, 1) is { } d && s != null) set.View.SetSize(RecordLimits.Size(new Vector2(d + s.Width, d + s.Height), s.NativeSize));
                 var at = set.View.AnchoredPosition;
-                set.View.AnchoredPosition = new Vector2(Float(halves, 2, at.X), Float(halves, 3, at.Y));
+                set.View.AnchoredPosition = new Vector2(RecordLimits.OffsetAt(halves, 2, at.X), RecordLimits.OffsetAt(halves, 3, at.Y));
                 return;
             case itemType.bg:
                 if (set != null) Background(face, halves, set, cantFind);
                 return;
             case itemType.CHIN:
-                if (set != null && Float(halves, 0) is { } h) set.View.SetSize(new Vector2(set.View.RectSize.X, h));
+                if (set != null && Float(halves, 0) is { } h)
+                    set.View.SetSize(new Vector2(set.View.RectSize.X, RecordLimits.Length(h, RecordLimits.NativeOf(set).Y)));
                 return;
             case itemType.HD or itemType.BY_ODY:
                 set?.View.SetSize(Size(halves, 0, set));
@@ -95,9 +96,9 @@ public static class LoadRecords
         switch (it)
         {
             case itemType.ebrow when halves.Count == 6:
-                var browTurn = new Vector3(0, 0, Float(halves, 4, set.View.LocalEulerAngles.Z));
+                var browTurn = new Vector3(0, 0, RecordLimits.AngleAt(halves, 4, set.View.LocalEulerAngles.Z));
                 set.View.LocalEulerAngles = browTurn;
-                face.VertEB = Float(halves, 5, face.VertEB);
+                face.VertEB = RecordLimits.OffsetAt(halves, 5, face.VertEB);
                 if (set2 != null)
                 {
                     set2.View.LocalEulerAngles = browTurn;
@@ -106,7 +107,7 @@ public static class LoadRecords
                 return;
             case itemType.e_ye when halves.Count >= 7:
                 var eyeSize = Size(halves, 4, set);
-                var eyeTurn = new Vector3(0, 0, Float(halves, 6, set.View.LocalEulerAngles.Z));
+                var eyeTurn = new Vector3(0, 0, RecordLimits.AngleAt(halves, 6, set.View.LocalEulerAngles.Z));
                 foreach (var eye in new[] { set, set2 })
                 {
                     if (eye == null) continue;
@@ -117,7 +118,7 @@ public static class LoadRecords
                 return;
             case itemType.l_p when halves.Count >= 7:
                 set.View.SetSize(Size(halves, 4, set));
-                face.VertLip = Float(halves, 6, face.VertLip);
+                face.VertLip = RecordLimits.OffsetAt(halves, 6, face.VertLip);
                 break;
             case itemType.bh_air or itemType.b_ngs:
                 // A record without a size leaves the size as it was, not the picture's own.
@@ -155,9 +156,9 @@ public static class LoadRecords
         else
             k = 4;
         var at = set.View.AnchoredPosition;
-        set.View.AnchoredPosition = new Vector2(at.X, Float(halves, k, at.Y));
+        set.View.AnchoredPosition = new Vector2(at.X, RecordLimits.OffsetAt(halves, k, at.Y));
         if (set2 != null) set2.View.AnchoredPosition = set.View.AnchoredPosition;
-        float z = Float(halves, k + 1, set.View.LocalEulerAngles.Z);
+        float z = RecordLimits.AngleAt(halves, k + 1, set.View.LocalEulerAngles.Z);
         set.View.LocalEulerAngles = new Vector3(0, set.View.LocalEulerAngles.Y, z);
         if (set2 != null) set2.View.LocalEulerAngles = new Vector3(0, set2.View.LocalEulerAngles.Y, SaveRecords.WorldZ(set.View));
     }
@@ -186,10 +187,10 @@ public static class LoadRecords
         }
     }
 
-    /// <summary>The size in pieces i and i+1; an axis whose piece is missing keeps the element's size.</summary>
+    /// <summary>The size in pieces i and i+1, within the limits of the element's picture; an axis whose piece is missing keeps the element's size.</summary>
     private static Vector2 Size(IReadOnlyList<string> halves, int i, Image? element)
     {
         var now = element?.View.RectSize ?? Vector2.Zero;
-        return new Vector2(Float(halves, i, now.X), Float(halves, i + 1, now.Y));
+        return RecordLimits.Size(new Vector2(Float(halves, i, now.X), Float(halves, i + 1, now.Y)), RecordLimits.NativeOf(element));
     }
 }

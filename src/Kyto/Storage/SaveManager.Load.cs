@@ -87,11 +87,11 @@ public partial class SaveManager
         }
 
         var p = profile;
-        face.HorzEye = StoredFloat(p, ProfileKeys.HorzEye);
-        face.VertEye = StoredFloat(p, ProfileKeys.VertEye);
-        face.VertNose = StoredFloat(p, ProfileKeys.VertNose);
+        face.HorzEye = RecordLimits.Offset(StoredFloat(p, ProfileKeys.HorzEye));
+        face.VertEye = RecordLimits.Offset(StoredFloat(p, ProfileKeys.VertEye));
+        face.VertNose = RecordLimits.Offset(StoredFloat(p, ProfileKeys.VertNose));
         float s = StoredFloat(p, ProfileKeys.NoseSize);
-        face.skin[0].View.SetSize(new(s + NoseWidth, s + NoseHeight));
+        face.skin[0].View.SetSize(RecordLimits.Size(new(s + NoseWidth, s + NoseHeight), new(NoseWidth, NoseHeight)));
         face.leftE[1].Color = ColorAt(StoredColour(p, ProfileKeys.LeftIris), 0, face.leftE[1].Color);
         face.rightE[1].Color = ColorAt(StoredColour(p, ProfileKeys.RightIris), 0, face.rightE[1].Color);
         face.leftE[0].Color = ColorAt(StoredColour(p, ProfileKeys.LeftWhite), 0, face.leftE[0].Color);
@@ -165,14 +165,7 @@ public partial class SaveManager
     }
 
     /// <summary>Shows "Can't find " and the file's name part once per missing user picture.</summary>
-    private static Action<string> CantFindNotice() => path =>
-    {
-        int slash = path.LastIndexOf('/');
-        var shown = slash >= 0 ? path[slash..] : path;
-        var text = KytoLang.CantFind(Prefs.GetInt("Lang", 0)) + shown;
-        if (NotificationManager.Instance is { } notices) notices.Notify(text);
-        else Log.Warn(text);
-    };
+    private static Action<string> CantFindNotice() => KytoUtils.NotifyCantFind;
 
     /// <summary>Deletes profile <paramref name="p"/>: its name, notes and portrait, in one commit; false when it did not reach the disk (nothing is deleted then).</summary>
     public static bool Delete(int p)
