@@ -63,4 +63,23 @@ public class PackReaderTests
         Assert.ThrowsAny<InvalidDataException>(() => PackReader.Read(Encoding.UTF8.GetBytes("<html>not found</html>")));
         Assert.Throws<InvalidDataException>(() => PackReader.Read(ContentFixture.Zip(("b.png", Png))));
     }
+
+    [Fact]
+    public void APackWhosePicturesTogetherExceedThePixelBudgetIsRefusedBeforeAnyIsDecoded()
+    {
+        // Five pictures of 2000 x 2000, each within the bound for one picture: 20 million pixels together.
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(2000, 2000));
+        surface.Canvas.Clear(SkiaSharp.SKColors.Plum);
+        using var snapshot = surface.Snapshot();
+        var png = snapshot.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
+        var names = Enumerable.Range(0, 5).Select(i => $"big{i}").ToArray();
+        var zip = ContentFixture.Zip([("manifest.json", ContentFixture.Manifest([.. names.Select(n => (n, n + ".png", 2000, 2000))])),
+            .. names.Select(n => (n + ".png", png))]);
+        var refused = Assert.Throws<InvalidDataException>(() => PackReader.Read(zip));
+        Assert.Contains("pixels", refused.Message, StringComparison.Ordinal);
+
+        // One picture listed at 16384 x 16384 is refused by its listing alone.
+        var bomb = ContentFixture.Zip(("manifest.json", ContentFixture.Manifest(("bomb", "bomb.png", 16384, 16384))), ("bomb.png", png));
+        Assert.Throws<InvalidDataException>(() => PackReader.Read(bomb));
+    }
 }

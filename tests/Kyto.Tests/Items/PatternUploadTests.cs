@@ -1,8 +1,10 @@
 using Kyto.Items;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
+using Kyto.Platform.Tests.Resources;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
+using Kyto.Shell;
 using Kyto.Tests.Editor;
 using SkiaSharp;
 
@@ -176,5 +178,68 @@ public sealed class PatternUploadTests : IDisposable
         f.Host.Wait(0.4);
         Assert.Equal(before, bg.Color);
         Assert.False(strip.View.ActiveSelf);
+    }
+
+    public static TheoryData<string> UnreadableFiles() => ["text", "directory", "header bomb", "fifo", "link to /dev/zero"];
+
+    string Unreadable(string what) => what switch
+    {
+        "text" => WriteFile("notes.png", System.Text.Encoding.UTF8.GetBytes("not a picture")),
+        "directory" => Directory.CreateDirectory(Path.Combine(folder, "album.png")).FullName,
+        "header bomb" => WriteFile("bomb.png", HostileFiles.PngBomb()),
+        "fifo" => HostileFiles.Fifo(Path.Combine(folder, "pipe.png")),
+        _ => HostileFiles.LinkToZero(Path.Combine(folder, "zero.png")),
+    };
+
+    string WriteFile(string name, byte[] bytes)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    static List<string> Notices(EditorFixture f) =>
+        f.Editor.Root.Children.SelectMany(c => c.SelfAndDescendants()).Where(v => v.Name == NotificationManager.TemplateName && v.ActiveSelf)
+            .Select(v => v.GetChild(0).GetComponent<Label>()!.Text).ToList();
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void APickedBackgroundThatCannotBeReadSaysSoAndKeepsThePreviousOne(string what)
+    {
+        using var f = new EditorFixture();
+        var colour = new Color(0.2f, 0.3f, 0.4f, 1);
+        f.Host.Engine.Camera.BackgroundColor = colour;
+        f.OpenPage(10);
+        var bg = f.Face.xtraStuff["bg"]!;
+        var before = bg.Sprite;
+        var path = Unreadable(what);
+
+        f.Host.AnswerPicker(path);
+        f.Slot(0).Button.OnClick.Invoke();
+        HostileFiles.Within(() =>
+        {
+            f.Host.Wait(0.4);
+            return true;
+        });
+        Assert.Same(before, bg.Sprite);
+        Assert.Equal(colour, f.Host.Engine.Camera.BackgroundColor);
+        Assert.False(f.Dm.load!.isLoading);
+        Assert.Equal(["Can't find /" + Path.GetFileName(path)], Notices(f));
+    }
+
+    [Fact]
+    public void APickedPatternThatCannotBeReadKeepsTheClothesAsTheyWere()
+    {
+        using var f = new EditorFixture();
+        OpenClothes(f);
+        var pattern = ClothesPattern(f);
+        var texture = pattern.getTexture();
+        f.Host.AnswerPicker(Unreadable("header bomb"));
+        UploadOfClothesPanel(f).OnClick.Invoke();
+        f.Host.Wait(0.4);
+        Assert.Equal("cloth", f.Face.clothes.View.Name);
+        Assert.Same(texture, pattern.getTexture());
+        Assert.Equal(["Can't find /bomb.png"], Notices(f));
+        Assert.False(f.Dm.load!.isLoading);
     }
 }
