@@ -44,11 +44,28 @@ public static class ImageFile
     public static SKImage? DecodeWithin(string filePath, long maxPixels = DefaultMaxPixels)
     {
         var work = DecodeAsync(filePath, maxPixels);
-        if (work.Wait(ReadWait)) return work.Result;
+        if (Settled(work, ReadWait)) return work.IsCompletedSuccessfully ? work.Result : null;
         Log.Warn($"reading {filePath} takes too long; left out");
         // Whatever it decodes later is let go.
-        work.ContinueWith(t => t.Result?.Dispose(), TaskScheduler.Default);
+        work.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) t.Result?.Dispose();
+        }, TaskScheduler.Default);
         return null;
+    }
+
+    /// <summary>Waits up to <paramref name="wait"/> for <paramref name="work"/>; true once it ended, also when it failed (logged).</summary>
+    public static bool Settled(Task work, TimeSpan wait)
+    {
+        try
+        {
+            return work.Wait(wait);
+        }
+        catch (AggregateException e)
+        {
+            Log.Warn($"reading a picture failed: {e.GetBaseException().Message}");
+            return true;
+        }
     }
 
     /// <summary>

@@ -27,8 +27,9 @@ public static class GameDataFile
         try
         {
             // Only a regular file of a sane size is read; a pipe or device in its place is damage too.
-            var info = new FileInfo(path);
-            bytes = info.Length is > 0 and <= MaxFileBytes && info.LinkTarget == null ? File.ReadAllBytes(path) : [];
+            var link = new FileInfo(path);
+            var info = link.LinkTarget != null ? link.ResolveLinkTarget(returnFinalTarget: true) as FileInfo : link;
+            bytes = info is { Exists: true, Length: > 0 and <= MaxFileBytes } ? File.ReadAllBytes(info.FullName) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -92,7 +92,7 @@ public static partial class KytoUtils
         try
         {
             var reading = ImageFile.DecodeAsync(path, UserPicturePixels);
-            if (!reading.Wait(PickedWait))
+            if (!ImageFile.Settled(reading, PickedWait))
                 while (!reading.IsCompleted) yield return null;
             var image = reading.IsCompletedSuccessfully ? reading.Result : null;
             if (image == null)

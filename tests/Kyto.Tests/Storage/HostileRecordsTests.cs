@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kyto.Platform.Resources;
+using Kyto.Platform.Tests.Resources;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
+using Kyto.Shell;
 using Kyto.Storage;
 
 namespace Kyto.Tests.Storage;
@@ -103,5 +105,36 @@ public class HostileRecordsTests
         Assert.Equal(-30f, f.Face.skin[5].View.LocalEulerAngles.Z, 3);
         Assert.Equal(283f, f.Face.skin[8].View.RectSize.Y);
         Assert.Equal(-30f, f.Face.HorzEye);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public void AStoredPicturePathToAPipeOrADeviceLoadsAtOnceWithTheNotice(string what)
+    {
+        var folder = Directory.CreateTempSubdirectory("kyto-hostile").FullName;
+        try
+        {
+            string Make(string name) => what == "fifo" ? HostileFiles.Fifo(Path.Combine(folder, name)) : HostileFiles.LinkToZero(Path.Combine(folder, name));
+            using var f = new ProfilesFixture().OpenSaveTab();
+            f.Prefs.SetString("6t_", "t_shirt|10,20,30|" + Make("tee.png"));
+            f.Prefs.SetString("6bg", "P!" + Make("sky.png") + "|255,255,255");
+
+            HostileFiles.Within(() =>
+            {
+                f.Sm.Load(6);
+                return true;
+            });
+            f.Host.Steps(2);
+            var notices = f.Dm.View.Root.Children.SelectMany(c => c.SelfAndDescendants())
+                .Where(v => v.Name == NotificationManager.TemplateName && v.ActiveSelf)
+                .Select(v => v.GetChild(0).GetComponent<Label>()!.Text).ToList();
+            Assert.Equal(["Can't find /tee.png", "Can't find /sky.png"], notices);
+            Assert.False(f.Dm.load!.isLoading);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 }
