@@ -126,7 +126,7 @@ public static partial class KytoUtils
     {
         int slash = path.LastIndexOf('/');
         var shown = slash >= 0 ? path[slash..] : path;
-        var text = KytoLang.CantFind(PreferenceStore.Shared.GetInt("Lang", 0)) + shown;
+        var text = KytoLang.CantFind(AppSettings.Lang.Read(PreferenceStore.Shared)) + shown;
         if (NotificationManager.Instance is { } notices) notices.Notify(text);
         else Log.Warn(text);
     }
