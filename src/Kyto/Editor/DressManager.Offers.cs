@@ -74,7 +74,7 @@ public partial class DressManager
             answered.Add(offer.index);
             if (picture == null)
             {
-                Log.Info($"tried to get sprite {offer.spriteName} from {offer.url} but couldn't.");
+                Log.Debug($"tried to get sprite {offer.spriteName} from {offer.url} but couldn't.");
                 slot.View.SetActive(false);
                 return;
             }
@@ -92,7 +92,7 @@ public partial class DressManager
             else slot.SetOfferItem(slot.Button, picture, offer.it, this, false, false, offer.url);
             if (++counted == offers.Count)
             {
-                Log.Info("CALLBACK");
+                Log.Debug("CALLBACK");
                 Fill();
             }
         }

@@ -108,7 +108,7 @@ public sealed partial class ShopItem : Behaviour
         }
         dm.Switch += () =>
         {
-            Log.Info("destroy prev!");
+            Log.Debug("destroy prev!");
             gradient.Destroy();
         };
     }

@@ -85,6 +85,7 @@ public sealed class NotificationManager : Behaviour
     public static void FadeIn(PanelGroup panel)
     {
         panel.Alpha = 0;
+        panel.Showing = true;
         panel.Interactable = false;
         panel.BlocksInput = false;
         FrameLoop.Current.Tweens.Value(panel, 0f, 1f, 0.25f).SetEase(Ease.OutCubic)
