@@ -32,6 +32,21 @@ public static class EditorTexts
     /// <summary>Label of the adjustment panel's remove button.</summary>
     public static string Remove(int lang) => RemoveLabels[KytoLang.Row(lang)];
 
+    /// <summary>Shown over a page of downloadable items while the content server cannot be reached.</summary>
+    public static string Offline(int lang) => OfflineLabels[KytoLang.Row(lang)];
+
+    static readonly string[] OfflineLabels =
+    {
+        "offline: showing only the downloaded items kept on this device",
+        "离线：只显示已保存在本机的下载物品",
+        "オフライン：この端末に保存したダウンロードアイテムだけを表示しています",
+        "нет сети: показаны только предметы, сохранённые на этом устройстве",
+        "sin conexión: solo se muestran los objetos descargados en este equipo",
+        "ออฟไลน์: แสดงเฉพาะไอเท็มที่ดาวน์โหลดไว้ในเครื่องนี้",
+        "hors ligne : seuls les objets déjà téléchargés sur cet appareil sont affichés",
+        "오프라인: 이 기기에 저장된 다운로드 아이템만 보여 줘요",
+    };
+
     // Korean keeps the English label on purpose.
     static readonly string[] RemoveLabels =
         { "remove", "删除", "削除", "Удалить", "borrar", "ลบ", "effacer", "remove" };
