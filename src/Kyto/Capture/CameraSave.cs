@@ -148,6 +148,8 @@ public sealed class CameraSave : Behaviour
     {
         foreach (var v in activate) if (v != null && !v.IsDestroyed) v.SetActive(false);
         if (mat != null) mat.Color = Color.White.WithAlpha(0);
+        // The notice of the last shot must not be in this one.
+        NotificationManager.Instance?.ClearToasts();
     }
 
     public void SeeEverything()
@@ -218,12 +220,20 @@ public sealed class CameraSave : Behaviour
         var png = encoding.IsCompletedSuccessfully ? encoding.Result : null;
         var path = png == null ? null : Gallery.Save(Album, name, png);
         if (path == null) Notify(CaptureTexts.PictureNotSavedText(Language()));
+        else ShowWhereSaved(path);
         SeeEverything();
     }
 
     public static string Stamp() => DateTime.Now.ToString(StampFormat, System.Globalization.CultureInfo.InvariantCulture);
 
     static int Language() => PreferenceStore.Shared.GetInt("Lang", 0);
+
+    // A short notice, gone by itself: where the picture went.
+    static void ShowWhereSaved(string path)
+    {
+        if (NotificationManager.Instance is { } n) n.Toast(CaptureTexts.SavedToText(Language(), Path.GetFullPath(path)));
+        else Log.Info("saved " + path);
+    }
 
     static void Notify(string text)
     {
@@ -429,6 +439,7 @@ public sealed class CameraSave : Behaviour
             TryDelete(path);
         }
         if (stored == null) Notify(CaptureTexts.PictureNotSavedText(Language()));
+        else ShowWhereSaved(stored);
         Busy = false;
     }
 

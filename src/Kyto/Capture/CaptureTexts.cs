@@ -29,6 +29,22 @@ public static class CaptureTexts
         "녹화를 할 수 없습니다.",
     };
 
+    static readonly string[] SavedTo =
+    {
+        "Saved to {0}",
+        "已保存到 {0}",
+        "{0} に保存しました",
+        "Сохранено: {0}",
+        "Guardado en {0}",
+        "บันทึกไว้ที่ {0}",
+        "Enregistré dans {0}",
+        "{0}에 저장했어요",
+    };
+
+    /// <summary>Where a capture went, for the short notice after it.</summary>
+    public static string SavedToText(int lang, string path) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, SavedTo[KytoLang.Row(lang)], path);
+
     public static string PictureNotSavedText(int lang) => PictureNotSaved[KytoLang.Row(lang)];
     public static string RecordingFailedText(int lang) => RecordingFailed[KytoLang.Row(lang)];
 }
