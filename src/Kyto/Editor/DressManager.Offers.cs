@@ -3,10 +3,10 @@ using Kyto.Downloads;
 using Kyto.Items;
 using Kyto.Lang;
 using Kyto.Platform.Loop;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Services;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
+using Kyto.Shell;
 
 namespace Kyto.Editor;
 
@@ -34,7 +34,7 @@ public partial class DressManager
         if (OfflineBanner is not { } banner) return;
         banner.SetActive(on);
         if (on && banner.Find("text")?.GetComponent<Label>() is { } label)
-            label.Text = EditorTexts.Offline(PreferenceStore.Shared.GetInt("Lang", 0));
+            label.Text = EditorTexts.Offline(AppSettings.Lang.Read());
     }
 
     /// <summary>When the content can be reached, fetches every category's pack in the background.</summary>
