@@ -58,7 +58,7 @@ public sealed class PackServer : IDisposable, IAsyncDisposable
             server.Dispose();
             throw;
         }
-        Log.Info($"content server: serving {server.PacksRoot} at {server.BaseAddress}");
+        Log.Debug($"content server: serving {server.PacksRoot} at {server.BaseAddress}");
         return server;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kyto.Lang;
 using Kyto.Platform.Headless;
 using Kyto.Platform.Hosting;
 using Kyto.Platform.Services;
@@ -15,9 +16,27 @@ public static class Program
           --headless      run without a window on a virtual clock
           --script FILE   in headless mode, run the input script (tap, doubletap, drag, wait, key, text, pick, screenshot)
           --size WxH      headless surface size in pixels (default 540x960)
+        Environment: KYTO_LOG=debug shows diagnostic lines; KYTO_LANG=ja picks the language at first start.
         """;
 
+    /// <summary>Exit code of a start that cannot go on: a folder that cannot be used, no assets.</summary>
+    public const int CannotStart = 2;
+
     public static int Main(string[] args)
+    {
+        try
+        {
+            return Run(args);
+        }
+        catch (DirectoryNotFoundException e) when (e.Message.Contains("assets", StringComparison.Ordinal))
+        {
+            // The app's own files are missing: say which, never a stack trace.
+            Console.Error.WriteLine("Kyto: " + e.Message);
+            return CannotStart;
+        }
+    }
+
+    private static int Run(string[] args)
     {
         args = DataPaths.ApplyArguments(args);
         args = Downloads.ContentSettings.ApplyArguments(args);
@@ -38,7 +57,34 @@ public static class Program
             }
         }
         if (script != null && !headless) { Console.Error.WriteLine("--script needs --headless"); return 64; }
+        if (!FoldersUsable()) return CannotStart;
+        WarnUnknownLanguage();
         return headless ? RunHeadless(script, width, height) : RunWindow();
+    }
+
+    /// <summary>Checks the data and gallery folders before anything is stored; one line per problem.</summary>
+    private static bool FoldersUsable()
+    {
+        bool ok = true;
+        foreach (var (what, path, source) in new[]
+        {
+            ("data folder", DataPaths.DataDir, DataPaths.DataDirSource),
+            ("gallery folder", DataPaths.GalleryDir ?? DataPaths.AlbumFolder(Capture.CameraSave.Album), DataPaths.GalleryDirSource),
+        })
+        {
+            if (FolderCheck.Problem(path) is not { } problem) continue;
+            string from = source == "default" ? "" : $" (from {source})";
+            Console.Error.WriteLine($"Kyto: cannot use the {what} '{path}'{from}: {problem}");
+            ok = false;
+        }
+        return ok;
+    }
+
+    private static void WarnUnknownLanguage()
+    {
+        var value = Environment.GetEnvironmentVariable("KYTO_LANG");
+        if (LanguageChooser.NamesNoKnownLanguage(value))
+            Console.Error.WriteLine($"Kyto: KYTO_LANG '{value}' names no language Kyto speaks; the known codes are {string.Join(", ", LanguageChooser.KnownCodes)}");
     }
 
     private static int RunWindow()
@@ -52,10 +98,13 @@ public static class Program
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Kyto: " + e.Message);
+            if (!HasDisplay())
+                Console.Error.WriteLine("Kyto: there is no display (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless to use Kyto without a window");
             return 1;
         }
         using (host)
+        using (QuitSignals.Watch(host.Engine))
         {
             KytoApp.Boot(host.Engine);
             host.Run();
@@ -63,12 +112,19 @@ public static class Program
         return 0;
     }
 
+    // Only X11 and Wayland sessions name their display in the environment.
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     private static int RunHeadless(string? script, int width, int height)
     {
         using var host = new HeadlessHost(width, height);
+        using var signals = QuitSignals.Watch(host.Engine);
         KytoApp.Boot(host.Engine);
         host.Step();
-        if (script == null) return 0;
+        if (script == null) { host.Engine.Quit(); return 0; }
         string text;
         try
         {
@@ -77,6 +133,7 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"cannot read script '{script}': {e.Message}");
+            host.Engine.Quit();
             return 66;
         }
         var runner = new HeadlessScript(host, Path.GetDirectoryName(Path.GetFullPath(script)) ?? ".");

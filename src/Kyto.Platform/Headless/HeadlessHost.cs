@@ -59,11 +59,11 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < count; i++) Step();
     }
 
-    /// <summary>Runs frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of frame time have passed, or the app is asked to quit.</summary>
     public void Wait(double seconds)
     {
         double end = clock.Now + seconds - 1e-9;
-        do Step(); while (clock.Now < end);
+        do Step(); while (clock.Now < end && !Engine.QuitRequested);
     }
 
     /// <summary>Runs frames until the condition holds; false if it still fails after <paramref name="maxSeconds"/>.</summary>

@@ -37,6 +37,8 @@ public sealed class HeadlessScript
         double waited = 0;
         for (int i = 0; i < lines.Length; i++)
         {
+            // A quit request (a signal) ends the script where it is.
+            if (host.Engine.QuitRequested) return;
             int n = i + 1;
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;

@@ -35,7 +35,9 @@ public sealed class Engine
     public List<Action> OnQuit { get; } = new();
     /// <summary>Runs after each frame is drawn, before end-of-frame routines, with the drawn frame (capture reads it here).</summary>
     public List<Action<SKSurface>> AfterRender { get; } = new();
-    public bool QuitRequested { get; private set; }
+    private volatile bool quitRequested;
+    /// <summary>Set from any thread (a signal, a close button); the host ends its loop at the next frame.</summary>
+    public bool QuitRequested => quitRequested;
 
     public Engine(IClock clock, int windowWidth, int windowHeight)
     {
@@ -67,7 +69,7 @@ public sealed class Engine
         Stage.SetWindowSize(WindowWidth, WindowHeight);
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
     // ---- input from hosts: window pixels, origin top-left as windowing systems report ----
 

@@ -228,6 +228,7 @@ public sealed unsafe class WindowHost : IDisposable
     private static KeyCode MapKey(SDL_Keycode key, SDL_Keymod mod)
     {
         bool ctrl = (mod & SDL_Keymod.SDL_KMOD_CTRL) != 0 || (mod & SDL_Keymod.SDL_KMOD_GUI) != 0;
+        bool shift = (mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0;
         return key switch
         {
             SDL_Keycode.SDLK_BACKSPACE => KeyCode.Backspace,
@@ -240,7 +241,11 @@ public sealed unsafe class WindowHost : IDisposable
             SDL_Keycode.SDLK_END => KeyCode.End,
             SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => KeyCode.Enter,
             SDL_Keycode.SDLK_ESCAPE => KeyCode.Escape,
-            SDL_Keycode.SDLK_TAB => KeyCode.Tab,
+            SDL_Keycode.SDLK_TAB => shift ? KeyCode.BackTab : KeyCode.Tab,
+            SDL_Keycode.SDLK_PAGEUP => KeyCode.PageUp,
+            SDL_Keycode.SDLK_PAGEDOWN => KeyCode.PageDown,
+            SDL_Keycode.SDLK_Z when ctrl => shift ? KeyCode.Redo : KeyCode.Undo,
+            SDL_Keycode.SDLK_Y when ctrl => KeyCode.Redo,
             SDL_Keycode.SDLK_PASTE => KeyCode.Paste,
             SDL_Keycode.SDLK_V when ctrl => KeyCode.Paste,
             SDL_Keycode.SDLK_C when ctrl => KeyCode.Copy,

@@ -8,6 +8,8 @@ public static class DataPaths
 {
     private static string? dataDir;
     private static string? galleryDir;
+    private static bool dataDirFromArgument;
+    private static bool galleryDirFromArgument;
 
     public const string DataDirVariable = "KYTO_DATA_DIR";
     public const string GalleryDirVariable = "KYTO_GALLERY_DIR";
@@ -17,6 +19,12 @@ public static class DataPaths
         get => dataDir ??= Environment.GetEnvironmentVariable(DataDirVariable) is { Length: > 0 } d ? d : DefaultDataDir();
         set => dataDir = value;
     }
+
+    /// <summary>Where <see cref="DataDir"/> was set: "--data-dir", KYTO_DATA_DIR or the default.</summary>
+    public static string DataDirSource => dataDirFromArgument ? "--data-dir" : Environment.GetEnvironmentVariable(DataDirVariable) is { Length: > 0 } ? DataDirVariable : "default";
+
+    /// <summary>Where <see cref="GalleryDir"/> was set: "--gallery-dir", KYTO_GALLERY_DIR or the default.</summary>
+    public static string GalleryDirSource => galleryDirFromArgument ? "--gallery-dir" : Environment.GetEnvironmentVariable(GalleryDirVariable) is { Length: > 0 } ? GalleryDirVariable : "default";
 
     /// <summary>The folder pictures go into when one was given (option or environment); null for the album in the Pictures folder.</summary>
     public static string? GalleryDir
@@ -34,14 +42,14 @@ public static class DataPaths
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--data-dir" && i + 1 < args.Length) DataDir = args[++i];
-            else if (args[i] == "--gallery-dir" && i + 1 < args.Length) GalleryDir = args[++i];
+            if (args[i] == "--data-dir" && i + 1 < args.Length) { DataDir = args[++i]; dataDirFromArgument = true; }
+            else if (args[i] == "--gallery-dir" && i + 1 < args.Length) { GalleryDir = args[++i]; galleryDirFromArgument = true; }
             else rest.Add(args[i]);
         }
         return rest.ToArray();
     }
 
-    public static void Reset() { dataDir = null; galleryDir = null; }
+    public static void Reset() { dataDir = null; galleryDir = null; dataDirFromArgument = galleryDirFromArgument = false; }
 
     private static string DefaultDataDir()
     {

@@ -32,14 +32,16 @@ public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
 public interface IScrollHandler { void OnScroll(PointerEvent e); }
 
-public enum KeyCode { Unknown, Backspace, Delete, Left, Right, Home, End, Enter, Escape, Tab, Up, Down, Paste, Copy, SelectAll }
+/// <summary>Keys and the shortcut commands the host maps from key chords (Ctrl+V is Paste, Shift+Tab BackTab, Ctrl+Z Undo, Ctrl+Shift+Z or Ctrl+Y Redo).</summary>
+public enum KeyCode { Unknown, Backspace, Delete, Left, Right, Home, End, Enter, Escape, Tab, Up, Down, Paste, Copy, SelectAll, PageUp, PageDown, BackTab, Undo, Redo }
 
 /// <summary>Components that take keyboard focus (text fields).</summary>
 public interface IFocusable
 {
     void OnFocus();
     void OnBlur();
-    void OnKey(KeyCode key);
+    /// <summary>Handles a key while focused; false lets it go on to the key commands (Enter, Escape, Tab…).</summary>
+    bool OnKey(KeyCode key);
     void OnTextInput(string text);
 }
 
@@ -58,6 +60,12 @@ public sealed class EventSystem
     private Component? hovered;
 
     public IFocusable? Focused { get; private set; }
+
+    /// <summary>
+    /// Key commands for keys the focused field does not use, newest first: each answers whether it
+    /// acted. App screens add theirs while they are open and remove them when they close.
+    /// </summary>
+    public List<Func<KeyCode, bool>> KeyCommands { get; } = new();
 
     internal EventSystem(Stage stage) => this.stage = stage;
 
@@ -149,8 +157,10 @@ public sealed class EventSystem
 
     public void Key(KeyCode key)
     {
-        if (Focused is Component c && !Alive(c)) { Focused = null; return; }
-        Focused?.OnKey(key);
+        if (Focused is Component c && !Alive(c)) Focused = null;
+        if (Focused?.OnKey(key) == true) return;
+        for (int i = KeyCommands.Count - 1; i >= 0; i--)
+            if (KeyCommands[i](key)) return;
     }
 
     public void TextInput(string text)

@@ -140,9 +140,10 @@ public sealed class TextField : Graphic, IFocusable, IPointerClickHandler
             CaretIndex = CurrentLayout().IndexAt(local.Value + scroll);
     }
 
-    public void OnKey(KeyCode key)
+    /// <summary>The editing keys; Enter (single line), Escape and Tab end the edit and go on to the key commands.</summary>
+    public bool OnKey(KeyCode key)
     {
-        if (!editing) return;
+        if (!editing) return false;
         switch (key)
         {
             case KeyCode.Backspace:
@@ -173,11 +174,11 @@ public sealed class TextField : Graphic, IFocusable, IPointerClickHandler
                 break;
             case KeyCode.Enter:
                 if (MultiLine) Insert("\n");
-                else EndEdit();
+                else { EndEdit(); return false; }
                 break;
-            case KeyCode.Escape:
+            case KeyCode.Escape or KeyCode.Tab or KeyCode.BackTab:
                 EndEdit();
-                break;
+                return false;
             case KeyCode.Paste:
                 string? pasted = ReadClipboard();
                 if (!string.IsNullOrEmpty(pasted)) Insert(pasted);
@@ -189,7 +190,10 @@ public sealed class TextField : Graphic, IFocusable, IPointerClickHandler
                 selectAll = text.Length > 0;
                 caret = text.Length;
                 break;
+            default:
+                return false;
         }
+        return true;
     }
 
     public void OnTextInput(string text)

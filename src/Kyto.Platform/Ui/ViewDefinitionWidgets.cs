@@ -17,6 +17,7 @@ namespace Kyto.Platform.Ui;
 /// "scroll": { "content": "path", "viewport": "path", "horizontal", "vertical", "movement" (ScrollMovement name), "sensitivity" }
 /// "grid":   { "cell": [w, h], "spacing": [x, y], "padding": [left, right, top, bottom], "columns", "rows", "align" (ChildAlignment name), "fitWidth", "fitHeight" }
 /// "rectMask": true
+/// "dialog": { "default": "path", "cancel": "path" }   (the buttons Enter and Escape press while it is open)
 /// </code>
 /// </summary>
 internal static class ViewDefinitionWidgets
@@ -30,6 +31,15 @@ internal static class ViewDefinitionWidgets
         if (Obj(node, "grid") is { } grid) ReadGrid(grid, view);
         if (node.TryGetProperty("rectMask", out var rm) && rm.ValueKind == JsonValueKind.True) view.AddComponent(new RectMask());
         if (Obj(node, "scroll") is { } scroll) ReadScroll(scroll, view, source);
+        if (Obj(node, "dialog") is { } dialog) ReadDialog(dialog, view, source);
+    }
+
+    private static void ReadDialog(JsonElement e, View view, string source)
+    {
+        var keys = view.AddComponent(new DialogKeys { Default = Str(e, "default"), Cancel = Str(e, "cancel") });
+        foreach (var path in new[] { keys.Default, keys.Cancel })
+            if (path != null && view.Find(path)?.GetComponent<Button>() == null)
+                Log.Warn($"{source}: the dialog '{view.Name}' names '{path}', which is not a button in it");
     }
 
     private static void ReadLabel(JsonElement e, View view)

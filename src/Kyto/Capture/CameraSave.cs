@@ -148,6 +148,8 @@ public sealed class CameraSave : Behaviour
     {
         foreach (var v in activate) if (v != null && !v.IsDestroyed) v.SetActive(false);
         if (mat != null) mat.Color = Color.White.WithAlpha(0);
+        // The notice of the last shot must not be in this one.
+        NotificationManager.Instance?.ClearToasts();
     }
 
     public void SeeEverything()
@@ -216,14 +218,23 @@ public sealed class CameraSave : Behaviour
         var encoding = Task.Run(() => PngImage.Encode(picture, 90));
         while (!encoding.IsCompleted) yield return null;
         var png = encoding.IsCompletedSuccessfully ? encoding.Result : null;
-        if (png == null) Notify(CaptureTexts.PictureNotSavedText(Language()));
-        else if (Gallery.Save(Album, name, png) is { Saved: false } refused) Notify(CaptureTexts.PictureNotSavedText(Language(), refused));
+        var saved = png == null ? null : Gallery.Save(Album, name, png);
+        if (saved == null) Notify(CaptureTexts.PictureNotSavedText(Language()));
+        else if (!saved.Saved) Notify(CaptureTexts.PictureNotSavedText(Language(), saved));
+        else ShowWhereSaved(saved.Path!);
         SeeEverything();
     }
 
     public static string Stamp() => DateTime.Now.ToString(StampFormat, System.Globalization.CultureInfo.InvariantCulture);
 
     static int Language() => PreferenceStore.Shared.GetInt("Lang", 0);
+
+    // A short notice, gone by itself: where the picture went.
+    static void ShowWhereSaved(string path)
+    {
+        if (NotificationManager.Instance is { } n) n.Toast(CaptureTexts.SavedToText(Language(), Path.GetFullPath(path)));
+        else Log.Info("saved " + path);
+    }
 
     static void Notify(string text)
     {
@@ -430,6 +441,7 @@ public sealed class CameraSave : Behaviour
         }
         if (stored == null) Notify(CaptureTexts.PictureNotSavedText(Language()));
         else if (!stored.Saved) Notify(CaptureTexts.PictureNotSavedText(Language(), stored));
+        else ShowWhereSaved(stored.Path!);
         Busy = false;
     }
 

@@ -79,6 +79,22 @@ public static class CaptureTexts
         "폴더 {0}을(를) 사용할 수 없습니다.",
     };
 
+    static readonly string[] SavedTo =
+    {
+        "Saved to {0}",
+        "已保存到 {0}",
+        "{0} に保存しました",
+        "Сохранено: {0}",
+        "Guardado en {0}",
+        "บันทึกไว้ที่ {0}",
+        "Enregistré dans {0}",
+        "{0}에 저장했어요",
+    };
+
+    /// <summary>Where a capture went, for the short notice after it.</summary>
+    public static string SavedToText(int lang, string path) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, SavedTo[KytoLang.Row(lang)], path);
+
     public static string PictureNotSavedText(int lang) => PictureNotSaved[KytoLang.Row(lang)];
 
     /// <summary>The notice for a refused save: that it failed, then why, naming the folder.</summary>

@@ -204,7 +204,7 @@ public static class KytoAssets
     public static void LoadAll(IReadOnlyList<string> urls)
     {
         unloadAll();
-        Log.Info("LOAD ALL ASSET BUNDLES");
+        Log.Debug("LOAD ALL ASSET BUNDLES");
         var prefs = PreferenceStore.Shared;
         int arrived = 0;
         bool failed = false;
@@ -235,7 +235,7 @@ public static class KytoAssets
     /// <summary>Releases every pack; pictures of packs marked to keep them stay usable.</summary>
     public static void unloadAll()
     {
-        Log.Info("UNLOAD ALL ASSET BUNDLES");
+        Log.Debug("UNLOAD ALL ASSET BUNDLES");
         foreach (var entry in dictPackRefs.Values)
             entry.pack?.Unload(entry.unloadAll);
         if (dictPackRefs.Count > 0) dictPackRefs = new Dictionary<string, PackRef>(StringComparer.Ordinal);

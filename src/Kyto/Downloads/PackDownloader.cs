@@ -109,7 +109,7 @@ public static class PackDownloader
         try
         {
             var pack = PackReader.Read(File.ReadAllBytes(kept.Pack));
-            if (error != null) Log.Info($"content pack \"{url}\": using the kept copy ({error})");
+            if (error != null) Log.Debug($"content pack \"{url}\": using the kept copy ({error})");
             return new PackResult(pack, null);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)

@@ -1,9 +1,12 @@
 using System.Collections;
 using Kyto.Downloads;
 using Kyto.Items;
+using Kyto.Lang;
 using Kyto.Platform.Loop;
 using Kyto.Platform.Services;
+using Kyto.Platform.Ui;
 using Kyto.Portrait;
+using Kyto.Shell;
 
 namespace Kyto.Editor;
 
@@ -21,6 +24,18 @@ public partial class DressManager
         ResourcesManager.clothesUrl(), ResourcesManager.effectsUrl(), ResourcesManager.eyeUrl(), ResourcesManager.lipUrl(),
         ResourcesManager.eyelashUrl(), ResourcesManager.miscUrl(), ResourcesManager.handsUrl(),
     ];
+
+    /// <summary>The banner over the item page that says the content server cannot be reached.</summary>
+    public View? OfflineBanner => EditorPanel.GetChild(1).GetChild(0).Find("offline");
+
+    /// <summary>Shows or hides the offline banner, in the current language.</summary>
+    public void ShowOffline(bool on)
+    {
+        if (OfflineBanner is not { } banner) return;
+        banner.SetActive(on);
+        if (on && banner.Find("text")?.GetComponent<Label>() is { } label)
+            label.Text = EditorTexts.Offline(AppSettings.Lang.Read());
+    }
 
     /// <summary>When the content can be reached, fetches every category's pack in the background.</summary>
     private void PrefetchPacks() =>
@@ -74,7 +89,7 @@ public partial class DressManager
             answered.Add(offer.index);
             if (picture == null)
             {
-                Log.Info($"tried to get sprite {offer.spriteName} from {offer.url} but couldn't.");
+                Log.Debug($"tried to get sprite {offer.spriteName} from {offer.url} but couldn't.");
                 slot.View.SetActive(false);
                 return;
             }
@@ -92,7 +107,7 @@ public partial class DressManager
             else slot.SetOfferItem(slot.Button, picture, offer.it, this, false, false, offer.url);
             if (++counted == offers.Count)
             {
-                Log.Info("CALLBACK");
+                Log.Debug("CALLBACK");
                 Fill();
             }
         }
@@ -103,6 +118,7 @@ public partial class DressManager
             if (!connected)
             {
                 // Offline, the pictures already kept on this device are still there to wear.
+                ShowOffline(true);
                 HideAll();
                 foreach (var offer in offers)
                     if (KytoAssets.LoadSpriteLocal(offer.spriteName) is { } kept)

@@ -43,6 +43,8 @@ public partial class DressManager
     private bool BeginPage(int page, bool check, params itemType[] arrays)
     {
         if (check && lastTab == page) return false;
+        // The page's own offers say again whether the server is out of reach.
+        ShowOffline(false);
         foreach (var kind in arrays) Catalogue.ArrayOf(kind);
         switching(lastTab != page);
         lastTab = page;

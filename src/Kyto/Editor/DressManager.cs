@@ -82,6 +82,17 @@ public partial class DressManager : Behaviour
         dressUp();
         lastTab = NoPage;
         View.GetComponent<LanguageSupport>()?.ApplyStoredLanguage();
+        Keys = new EditorKeys(this);
+        Keys.Attach((View.Stage ?? Stage.Current).Events);
+    }
+
+    /// <summary>The editor's keyboard while it is open.</summary>
+    public EditorKeys? Keys { get; private set; }
+
+    protected override void OnDestroy()
+    {
+        Keys?.Detach();
+        Keys = null;
     }
 
     private static byte ThemeByte(int v) => (byte)Math.Clamp(v, 0, 255);
@@ -161,29 +172,32 @@ public partial class DressManager : Behaviour
     /// <summary>Fades a panel in; when settled it takes input and <see cref="check"/> = <paramref name="checkUpdate"/>.</summary>
     public void TurnOn(PanelGroup group, bool checkUpdate)
     {
-        FrameLoop.Current.Tweens.Value(FadeOwner, 0f, 1f, 0.25f).SetEase(Ease.OutCubic)
+        group.Showing = true;
+        Fade(group, FrameLoop.Current.Tweens.Value(FadeOwner, 0f, 1f, 0.25f).SetEase(Ease.OutCubic)
             .SetOnUpdate(v => SetAlpha(group, v))
             .SetOnComplete(() =>
             {
                 group.Interactable = true;
                 group.BlocksInput = true;
                 check = checkUpdate;
-            });
+            }));
     }
 
     /// <summary>Stops a panel taking input at once and fades it out.</summary>
     public void TurnOff(PanelGroup group, bool checkUpdate)
     {
+        group.Showing = false;
         check = checkUpdate;
         group.Interactable = false;
         group.BlocksInput = false;
-        FrameLoop.Current.Tweens.Value(FadeOwner, 1f, 0f, 0.3f).SetEase(Ease.OutCubic)
-            .SetOnUpdate(v => SetAlpha(group, v));
+        Fade(group, FrameLoop.Current.Tweens.Value(FadeOwner, 1f, 0f, 0.3f).SetEase(Ease.OutCubic)
+            .SetOnUpdate(v => SetAlpha(group, v)));
     }
 
     /// <summary>Fades a panel out and closes the editor, keeping the portrait as it is.</summary>
     public void TurnOffEnd(PanelGroup group)
     {
+        group.Showing = false;
         // Closing keeps the edits: they are what the next start shows, even after a crash.
         Storage.KeptPortrait.Keep();
         check = false;
@@ -191,7 +205,7 @@ public partial class DressManager : Behaviour
         group.BlocksInput = false;
         bool masterBound = cpa != null;
         var sets = ViewSets.Current;
-        FrameLoop.Current.Tweens.Value(FadeOwner, 1f, 0f, 0.4f).SetEase(Ease.OutCubic)
+        Fade(group, FrameLoop.Current.Tweens.Value(FadeOwner, 1f, 0f, 0.4f).SetEase(Ease.OutCubic)
             .SetOnUpdate(v => SetAlpha(group, v))
             .SetOnComplete(() =>
             {
@@ -200,7 +214,17 @@ public partial class DressManager : Behaviour
                 // Only a bound adjustment panel is ours to unload.
                 if (masterBound) sets.Unload(MasterViewSet);
                 sets.Unload(EditorViewSet);
-            });
+            }));
+    }
+
+    // The fade running on each panel. A new fade replaces it: an edit closed and another opened in
+    // the same moment (keys do that) would otherwise end with the older fade's alpha and input state.
+    private readonly Dictionary<PanelGroup, Tween> fades = new();
+
+    private void Fade(PanelGroup group, Tween tween)
+    {
+        if (fades.TryGetValue(group, out var running) && running != tween) running.Cancel();
+        fades[group] = tween;
     }
 
     private static void SetAlpha(PanelGroup group, float alpha)

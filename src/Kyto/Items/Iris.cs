@@ -99,7 +99,7 @@ public sealed class Iris : Behaviour
     public void exclusiveButtons(string l, string r, Action? la, Action? ra, Button x, Button? remove)
     {
         fillButtons(l, r, la, ra);
-        Log.Info("exclusive!");
+        Log.Debug("exclusive!");
         exclusive = true;
         var sprite = imgs[0].Sprite;
         var color = imgs[0].Color;

@@ -26,6 +26,8 @@ public sealed partial class ShopItem
         var image = Picture;
         ShowPicture(image, smth);
         b.OnClick.RemoveAllListeners();
+        // Until it is kept on this device, an item shows it still has to come from the server.
+        ShowDownloadBadge(!cached);
         if (cached)
         {
             if (equipped)

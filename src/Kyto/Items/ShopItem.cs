@@ -25,12 +25,17 @@ public sealed partial class ShopItem : Behaviour
     public Image Picture => View.GetChild(PictureChild).GetComponent<Image>()!;
     public Button Button => View.GetComponent<Button>()!;
     public View Mark => View.GetChild(EquippedMark);
+    /// <summary>The small download badge of an item whose picture is not in the local cache yet.</summary>
+    public View? DownloadBadge => View.Find("download");
+
+    private void ShowDownloadBadge(bool on) => DownloadBadge?.SetActive(on);
 
     /// <summary>Prepares a pooled button for one item; an equipped item shows its layer's colour.</summary>
     public void SetItem(Sprite? smth, itemType i, DressManager dm, bool equipped)
     {
         var image = Picture;
         ShowPicture(image, smth);
+        ShowDownloadBadge(false);
         Mark.SetActive(equipped);
         if (equipped)
         {
@@ -47,6 +52,7 @@ public sealed partial class ShopItem : Behaviour
     {
         var image = Picture;
         ShowPicture(image, smth);
+        ShowDownloadBadge(false);
         image.Color = change;
         Button.OnClick.RemoveAllListeners();
         Mark.SetActive(equipped);
@@ -108,7 +114,7 @@ public sealed partial class ShopItem : Behaviour
         }
         dm.Switch += () =>
         {
-            Log.Info("destroy prev!");
+            Log.Debug("destroy prev!");
             gradient.Destroy();
         };
     }

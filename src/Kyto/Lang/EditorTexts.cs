@@ -32,15 +32,37 @@ public static class EditorTexts
     /// <summary>Label of the adjustment panel's remove button.</summary>
     public static string Remove(int lang) => RemoveLabels[KytoLang.Row(lang)];
 
+    /// <summary>Shown over a page of downloadable items while the content server cannot be reached.</summary>
+    public static string Offline(int lang) => OfflineLabels[KytoLang.Row(lang)];
+
+    static readonly string[] OfflineLabels =
+    {
+        "offline: showing only the downloaded items kept on this device",
+        "离线：只显示已保存在本机的下载物品",
+        "オフライン：この端末に保存したダウンロードアイテムだけを表示しています",
+        "нет сети: показаны только предметы, сохранённые на этом устройстве",
+        "sin conexión: solo se muestran los objetos descargados en este equipo",
+        "ออฟไลน์: แสดงเฉพาะไอเท็มที่ดาวน์โหลดไว้ในเครื่องนี้",
+        "hors ligne : seuls les objets déjà téléchargés sur cet appareil sont affichés",
+        "오프라인: 이 기기에 저장된 다운로드 아이템만 보여 줘요",
+    };
+
     // Korean keeps the English label on purpose.
     static readonly string[] RemoveLabels =
         { "remove", "删除", "削除", "Удалить", "borrar", "ลบ", "effacer", "remove" };
 
-    static string Help(string greeting, string tap, string doubleTap, string usage, string credit) =>
+    static string Help(string greeting, string tap, string doubleTap, string usage, string keys, string credit) =>
         "<size=160%><b><color=#ffd4d1>" + greeting + "</b></size></color>\n<size=120%>\n\n" +
         tap + "\n" + doubleTap + "</size>\n" +
         "<color=#ffd4d1>" + usage + "</color>\n" +
-        "\n<size=90%>" + credit + "</size>";
+        keys +
+        "<size=90%>" + credit + "</size>";
+
+    /// <summary>The keyboard map: the editor's keys (see Editor.EditorKeys) with what each does.</summary>
+    static string Keys(string title, string close, string done, string undo, string items, string categories, string fields) =>
+        "<size=85%><b>" + title + "</b>  " +
+        "<b>Esc</b> " + close + "  ·  <b>Enter</b> " + done + "  ·  <b>Ctrl+Z</b> " + undo + "\n" +
+        "<b>Left/Right</b> " + items + "  ·  <b>PgUp PgDn</b> " + categories + "  ·  <b>Tab</b> " + fields + "</size>\n";
 
     static string Accent(string word) => "<color=#ff9e9e><b>" + word + "</b></color>";
 
@@ -60,6 +82,7 @@ public static class EditorTexts
                 Accent("Tap") + " to look",
                 Accent("Double tap") + " to open menu",
                 "Use your creations however you like, but do not commercialize them.",
+                Keys("keys:", "close", "done / ok", "undo the edit", "items", "categories", "next field"),
                 Credit("made by <b>the Kyto team</b>", "gallery", "news")),
         },
         new[]
@@ -71,6 +94,7 @@ public static class EditorTexts
                 Accent("点一下") + "：让她看过来",
                 Accent("点两下") + "：打开菜单",
                 "作品可以随意使用，但请勿用于商业用途。",
+                Keys("快捷键：", "关闭", "完成 / 确定", "撤销本次编辑", "切换物品", "切换分类", "下一个输入框"),
                 Credit("制作：<b>Kyto 团队</b>", "作品集", "动态")),
         },
         new[]
@@ -82,6 +106,7 @@ public static class EditorTexts
                 Accent("タップ") + "で見つめる",
                 Accent("ダブルタップ") + "でメニューを開く",
                 "作品は自由に使ってかまいませんが、商用利用はしないでください。",
+                Keys("キー：", "閉じる", "完了 / OK", "編集を取り消す", "アイテム", "カテゴリー", "次の入力欄"),
                 Credit("制作：<b>Kytoチーム</b>", "ギャラリー", "お知らせ")),
         },
         new[]
@@ -93,6 +118,7 @@ public static class EditorTexts
                 Accent("Касание") + " — посмотреть",
                 Accent("Двойное касание") + " — открыть меню",
                 "Используйте свои работы как угодно, но не в коммерческих целях.",
+                Keys("клавиши:", "закрыть", "готово / ОК", "отменить правку", "предметы", "категории", "следующее поле"),
                 Credit("автор: <b>команда Kyto</b>", "галерея", "новости")),
         },
         new[]
@@ -104,6 +130,7 @@ public static class EditorTexts
                 Accent("Toca") + " para que mire",
                 Accent("Toca dos veces") + " para abrir el menú",
                 "Usa tus creaciones como quieras, pero no las comercialices.",
+                Keys("teclas:", "cerrar", "listo / ok", "deshacer la edición", "objetos", "categorías", "campo siguiente"),
                 Credit("hecho por <b>el equipo de Kyto</b>", "galería", "novedades")),
         },
         new[]
@@ -115,6 +142,7 @@ public static class EditorTexts
                 Accent("แตะ") + " เพื่อให้มอง",
                 Accent("แตะสองครั้ง") + " เพื่อเปิดเมนู",
                 "นำผลงานไปใช้ได้ตามสบาย แต่ห้ามนำไปใช้เชิงพาณิชย์",
+                Keys("ปุ่มลัด:", "ปิด", "เสร็จ / ตกลง", "ยกเลิกการแก้ไข", "ไอเท็ม", "หมวดหมู่", "ช่องถัดไป"),
                 Credit("สร้างโดย <b>ทีม Kyto</b>", "แกลเลอรี", "ข่าวสาร")),
         },
         new[]
@@ -126,6 +154,7 @@ public static class EditorTexts
                 Accent("Touchez") + " pour qu'elle regarde",
                 Accent("Touchez deux fois") + " pour ouvrir le menu",
                 "Utilisez vos créations comme vous le voulez, mais ne les commercialisez pas.",
+                Keys("touches :", "fermer", "terminé / ok", "annuler la retouche", "objets", "catégories", "champ suivant"),
                 Credit("créé par <b>l'équipe Kyto</b>", "galerie", "actus")),
         },
         new[]
@@ -137,6 +166,7 @@ public static class EditorTexts
                 Accent("탭") + "하면 바라봐요",
                 Accent("더블 탭") + "하면 메뉴가 열려요",
                 "만든 작품은 자유롭게 사용하되, 상업적으로 이용하지는 마세요.",
+                Keys("단축키:", "닫기", "완료 / 확인", "편집 취소", "아이템", "카테고리", "다음 입력란"),
                 Credit("제작: <b>Kyto 팀</b>", "갤러리", "소식")),
         },
     };

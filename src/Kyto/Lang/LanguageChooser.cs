@@ -35,6 +35,17 @@ public static class LanguageChooser
         return KytoLang.English;
     }
 
+    /// <summary>The language codes the interface speaks, in table order.</summary>
+    public static IEnumerable<string> KnownCodes => IndexBySubtag.OrderBy(kv => kv.Value).Select(kv => kv.Key);
+
+    /// <summary>True when an override such as KYTO_LANG is set but names no language the interface speaks.</summary>
+    public static bool NamesNoKnownLanguage(string? overrideValue)
+    {
+        if (string.IsNullOrWhiteSpace(overrideValue)) return false;
+        var codes = overrideValue.Split([',', ':', ';', ' '], StringSplitOptions.RemoveEmptyEntries);
+        return !codes.Any(c => IndexBySubtag.ContainsKey(PrimarySubtag(c)));
+    }
+
     /// <summary>Writes "Lang" for the device's languages into the store (not saved here).</summary>
     public static void Store(PreferenceStore store, IEnumerable<string> preferredLanguages) =>
         store.SetInt("Lang", IndexFor(preferredLanguages));
@@ -42,7 +53,7 @@ public static class LanguageChooser
     public static void StoreDeviceLanguage()
     {
         var languages = DeviceLanguage.PreferredLanguages();
-        Log.Info($"Language: device prefers [{string.Join(", ", languages)}], interface language {IndexFor(languages)}");
+        Log.Debug($"Language: device prefers [{string.Join(", ", languages)}], interface language {IndexFor(languages)}");
         Store(PreferenceStore.Shared, languages);
     }
 

@@ -105,7 +105,7 @@ public sealed class LanguageSupport : Behaviour
     /// <summary>The dropdown's change action: <paramref name="position"/> is the entry picked.</summary>
     public void languageWrapper(int position)
     {
-        Log.Info($"Language: dropdown entry {position} picked");
+        Log.Debug($"Language: dropdown entry {position} picked");
         ChangeLanguage(LanguagePositions.IndexOf(position));
     }
 

@@ -3,13 +3,13 @@ using Kyto.Platform.Ui;
 namespace Kyto.Shell;
 
 /// <summary>
-/// A notice that asks before something is done: child 0 the question, child 1 the confirm button,
-/// child 2 the cancel button (child 0 of each its label). Esc cancels and Enter confirms while it
+/// A notice that asks before something is done: "message" the question, "yes" the confirm button,
+/// "no" the cancel button (each with its "label"). Esc cancels and Enter confirms while it
 /// holds the keyboard, which it takes when shown and keeps while its own views are tapped.
 /// </summary>
 public sealed class ConfirmDialog : Behaviour, IFocusable
 {
-    public const int MessageChild = 0, ConfirmChild = 1, CancelChild = 2;
+    public const string MessageName = "message", ConfirmName = "yes", CancelName = "no";
 
     /// <summary>Runs once, when the user confirms.</summary>
     public Action? Confirmed;
@@ -20,11 +20,9 @@ public sealed class ConfirmDialog : Behaviour, IFocusable
 
     private bool answered;
 
-    public Label? Message => Child(MessageChild)?.GetComponent<Label>();
-    public Button? ConfirmButton => Child(ConfirmChild)?.GetComponent<Button>();
-    public Button? CancelButton => Child(CancelChild)?.GetComponent<Button>();
-
-    private View? Child(int i) => i < View.ChildCount ? View.GetChild(i) : null;
+    public Label? Message => View.Find(MessageName)?.GetComponent<Label>();
+    public Button? ConfirmButton => View.Find(ConfirmName)?.GetComponent<Button>();
+    public Button? CancelButton => View.Find(CancelName)?.GetComponent<Button>();
 
     public void Confirm() => Answer(Confirmed);
 
@@ -41,10 +39,12 @@ public sealed class ConfirmDialog : Behaviour, IFocusable
         then?.Invoke();
     }
 
-    public void OnKey(KeyCode key)
+    public bool OnKey(KeyCode key)
     {
         if (key == KeyCode.Escape) Cancel();
         else if (key == KeyCode.Enter) Confirm();
+        else return false;
+        return true;
     }
 
     public void OnFocus() { }

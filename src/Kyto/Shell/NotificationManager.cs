@@ -127,6 +127,71 @@ public sealed class NotificationManager : Behaviour
         if (button != null && button.View.ChildCount > 0 && button.View.GetChild(0).GetComponent<Label>() is { } caption) caption.Text = text;
     }
 
+    /// <summary>Seconds a short notice stays before it fades away.</summary>
+    public const float ToastSeconds = 3f;
+
+    /// <summary>
+    /// A short notice that needs no answer (where a capture went): the notice without its OK
+    /// button, near the top, taking no input, gone after <see cref="ToastSeconds"/>.
+    /// </summary>
+    public View? Toast(string text)
+    {
+        if (notification == null)
+        {
+            Platform.Services.Log.Info(text);
+            return null;
+        }
+        var n = View.Instantiate(notification, TopLayer());
+        n.Name = "toast";
+        toasts.RemoveAll(t => t.IsDestroyed);
+        toasts.Add(n);
+        n.SetActive(true);
+        n.AnchorMin = n.AnchorMax = new System.Numerics.Vector2(0.5f, 1f);
+        n.Pivot = new System.Numerics.Vector2(0.5f, 1f);
+        n.AnchoredPosition = new System.Numerics.Vector2(0f, -60f);
+        n.SizeDelta = new System.Numerics.Vector2(notification.SizeDelta.X, 220f);
+        if (n.ChildCount > 0 && n.GetChild(0).GetComponent<Label>() is { } message)
+        {
+            message.RichText = false;
+            message.Text = text;
+            message.View.AnchoredPosition = System.Numerics.Vector2.Zero;
+            message.View.SizeDelta = new System.Numerics.Vector2(message.View.SizeDelta.X, 180f);
+        }
+        if (n.ChildCount > 1) n.GetChild(1).SetActive(false);
+        if (n.GetComponent<PanelGroup>() is not { } group) return n;
+        // Keys and taps go past it to what is below.
+        group.Showing = false;
+        group.Interactable = false;
+        group.BlocksInput = false;
+        group.Alpha = 0f;
+        var tweens = FrameLoop.Current.Tweens;
+        tweens.Value(group, 0f, 1f, 0.25f).SetEase(Ease.OutCubic).SetOnUpdate(v => SetAlpha(group, v));
+        tweens.Value(group, 1f, 0f, 0.4f).SetDelay(ToastSeconds).SetEase(Ease.OutCubic).SetOnUpdate(v => SetAlpha(group, v))
+            .SetOnComplete(() =>
+            {
+                if (!n.IsDestroyed) n.Destroy();
+            });
+        return n;
+    }
+
+    readonly List<View> toasts = new();
+
+    /// <summary>The short notices on screen now.</summary>
+    public IReadOnlyList<View> Toasts => toasts.Where(t => !t.IsDestroyed).ToList();
+
+    /// <summary>Takes the short notices away at once (a capture must not show them).</summary>
+    public void ClearToasts()
+    {
+        foreach (var t in toasts)
+            if (!t.IsDestroyed) t.Destroy();
+        toasts.Clear();
+    }
+
+    private static void SetAlpha(PanelGroup group, float v)
+    {
+        if (group.View != null && !group.View.IsDestroyed) group.Alpha = v;
+    }
+
     /// <summary>Fades a notice in; it takes input once fully shown.</summary>
     public void TurnOn(PanelGroup panel)
     {
@@ -137,6 +202,7 @@ public sealed class NotificationManager : Behaviour
     public static void FadeIn(PanelGroup panel)
     {
         panel.Alpha = 0;
+        panel.Showing = true;
         panel.Interactable = false;
         panel.BlocksInput = false;
         FrameLoop.Current.Tweens.Value(panel, 0f, 1f, 0.25f).SetEase(Ease.OutCubic)

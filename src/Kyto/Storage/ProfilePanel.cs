@@ -16,6 +16,7 @@ public static class ProfilePanel
     {
         if (panel.GetComponent<PanelGroup>() is not { } group) return;
         panel.SetActive(true);
+        group.Showing = true;
         group.Interactable = true;
         group.BlocksInput = true;
         var tweens = FrameLoop.Current.Tweens;
@@ -27,6 +28,7 @@ public static class ProfilePanel
     public static void Hide(View panel, float delay = 0f)
     {
         if (panel.GetComponent<PanelGroup>() is not { } group) return;
+        group.Showing = false;
         var tweens = FrameLoop.Current.Tweens;
         tweens.Cancel(group);
         tweens.Value(group, 1f, 0f, FadeSeconds).SetDelay(delay).SetEase(Ease.OutCubic).SetOnUpdate(v => SetAlpha(group, v))

@@ -17,4 +17,21 @@ public class LogTests
         Assert.EndsWith($"{run} line 249", recent[^1]);
         Assert.Matches($@"^\d{{4}}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{{3}} WARN {run} line 199$", recent[149]);
     }
+
+    [Theory]
+    [InlineData("debug", LogSeverity.Debug)]
+    [InlineData(" INFO ", LogSeverity.Info)]
+    [InlineData("warning", LogSeverity.Warn)]
+    [InlineData("Error", LogSeverity.Error)]
+    [InlineData("loud", null)]
+    [InlineData(null, null)]
+    public void KytoLogNamesALevelOrNothing(string? value, LogSeverity? level) => Assert.Equal(level, Log.ParseLevel(value));
+
+    [Fact]
+    public void DebugLinesAreKeptWithTheirLevel()
+    {
+        string run = Guid.NewGuid().ToString("N");
+        Log.Debug($"{run} detail");
+        Assert.Contains(Log.Recent, l => l.EndsWith($"DEBUG {run} detail", StringComparison.Ordinal));
+    }
 }

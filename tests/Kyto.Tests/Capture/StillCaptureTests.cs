@@ -37,6 +37,13 @@ public class StillCaptureTests
         Assert.Equal(1f, f.Cs.mat!.Color.A);
         // The flash is gone again.
         Assert.Null(f.Cs.flash);
+        // A short notice says where the picture went, and goes by itself.
+        var toast = Assert.Single(NotificationManager.Instance!.Toasts);
+        Assert.Equal("Saved to " + Path.GetFullPath(png), toast.GetChild(0).GetComponent<Label>()!.Text);
+        Assert.False(toast.GetChild(1).ActiveSelf);
+        Assert.False(toast.GetComponent<PanelGroup>()!.BlocksInput);
+        f.Host.Wait(NotificationManager.ToastSeconds + 0.5);
+        Assert.True(toast.IsDestroyed);
     }
 
     [Fact]

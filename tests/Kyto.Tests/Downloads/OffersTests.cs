@@ -33,6 +33,10 @@ public class OffersTests
             Assert.Equal(Enumerable.Range(bangs.Length, 7), BangOffers.Select(n => SlotOf(f, n)));
             Assert.All(BangOffers, n => Assert.False(f.Slot(SlotOf(f, n)).Mark.ActiveSelf));
             Assert.False(f.Dm.load!.isLoading);
+            // Items still to download carry the badge; built-in ones never do, and the page is not offline.
+            Assert.All(BangOffers, n => Assert.True(f.Slot(SlotOf(f, n)).DownloadBadge!.ActiveSelf));
+            Assert.All(bangs, b => Assert.False(f.Slot(SlotOf(f, b.Name)).DownloadBadge!.ActiveSelf));
+            Assert.False(f.Dm.OfflineBanner!.ActiveSelf);
 
             var curl = f.Slot(SlotOf(f, "b_curl"));
             curl.Button.OnClick.Invoke();
@@ -43,6 +47,8 @@ public class OffersTests
             // The page was rebuilt: the button now stands for a cached, worn item.
             Assert.True(Pump(f, () => f.Shown().Any(s => s.name == "b_curl") && !f.Dm.load!.isLoading));
             Assert.True(f.Slot(SlotOf(f, "b_curl")).Mark.ActiveSelf);
+            Assert.False(f.Slot(SlotOf(f, "b_curl")).DownloadBadge!.ActiveSelf);
+            Assert.True(f.Slot(SlotOf(f, "b_elf")).DownloadBadge!.ActiveSelf);
         }
 
         // Next start, the server gone: only the kept item is offered, and it can be worn.
@@ -55,6 +61,10 @@ public class OffersTests
             var shown = ShownNames(f);
             Assert.Contains("b_curl", shown);
             Assert.DoesNotContain("b_elf", shown);
+            // The page says why the other downloadable items are missing.
+            Assert.True(f.Dm.OfflineBanner!.ActiveInHierarchy);
+            Assert.StartsWith("offline", f.Dm.OfflineBanner.Find("text")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+            Assert.False(f.Slot(SlotOf(f, "b_curl")).DownloadBadge!.ActiveSelf);
             Assert.Equal(ResourcesManager.Instance()!.bangs.Select(b => b.Name), shown.Take(ResourcesManager.Instance()!.bangs.Length));
             f.Slot(SlotOf(f, "b_curl")).Button.OnClick.Invoke();
             Assert.Equal("b_curl", f.Face.bangs.Sprite?.Name);
@@ -134,6 +144,11 @@ public class OffersTests
         Assert.True(Pump(f, () => !f.Dm.load!.isLoading, 5));
         Assert.Equal(ResourcesManager.Instance()!.hair.Select(h => h.Name), ShownNames(f));
         Assert.Equal(0, PreferenceStore.Shared.GetInt("cache", 0));
+        Assert.True(f.Dm.OfflineBanner!.ActiveInHierarchy);
+        // A page without downloadable items has nothing missing to explain.
+        f.Dm.CategoryBar.GetChild(4).GetComponent<Button>()!.OnClick.Invoke();
+        f.Host.Step();
+        Assert.False(f.Dm.OfflineBanner.ActiveSelf);
     }
 
     [Fact]
