@@ -16,6 +16,16 @@ public static class Program
             Console.WriteLine("gl ok");
             return;
         }
+        if (args is ["--scenes", var dir])
+        {
+            SceneShots.Render(dir);
+            return;
+        }
+        if (args is ["--compare", var before, var after])
+        {
+            SceneShots.Compare(before, after);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Kyto.Items;
-using Kyto.Portrait;
 using Kyto.Platform.Rendering;
+using Kyto.Portrait;
 using SkiaSharp;
 
 namespace Kyto.Bench;
