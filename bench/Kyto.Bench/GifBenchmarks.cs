@@ -27,6 +27,7 @@ public class GifBenchmarks
         frames = Record();
         dir = Directory.CreateTempSubdirectory("kyto-bench-gif-").FullName;
         WriteRawFrames();
+        Console.WriteLine($"// encoding took {Time(() => { using var f = File.Create(Path.Combine(dir, "ours.gif")); new GifEncoder(0, 4).Encode(frames, f); }):F0} ms here, ffmpeg {Time(() => RunFfmpeg(Path.Combine(dir, "ff.gif"))):F0} ms");
         haveFfmpeg = RunFfmpeg(Path.Combine(dir, "ff.gif"));
         var ours = Path.Combine(dir, "ours.gif");
         using (var f = File.Create(ours)) new GifEncoder(0, 4).Encode(frames, f);
@@ -41,6 +42,8 @@ public class GifBenchmarks
         PreferenceStore.Shared.SetInt("intro", 1);
         // Motion on: the face sways, as in a real recording.
         PreferenceStore.Shared.SetInt("motion", 0);
+        // The same sway every run, so runs compare.
+        global::Kyto.Platform.Services.RandomGen.Seed(7);
         using var host = new HeadlessHost(540, 960);
         KytoApp.Boot(host.Engine, openStore: false);
         host.Steps(12);
@@ -53,6 +56,13 @@ public class GifBenchmarks
         FaceManager.Instance = null;
         NotificationManager.Instance = null;
         return list;
+    }
+
+    private static double Time(Action a)
+    {
+        var watch = Stopwatch.StartNew();
+        a();
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     private void WriteRawFrames()

@@ -8,7 +8,7 @@ namespace Kyto.Platform.Capture;
 /// <summary>
 /// Writes animated GIFs. All frames share one palette, made from a sample of every frame, so the
 /// colours hold still from frame to frame. After the first frame each frame stores only the box
-/// around the pixels that changed, with the unchanged ones inside it transparent: a moving face
+/// around the pixels whose palette colour changed, with the unchanged ones inside it transparent: a moving face
 /// over a still background costs little. <see cref="Quality"/> follows the usual GIF-encoder rule
 /// that lower is finer: up to 5 the palette has its full 255 colours (one index is kept for
 /// transparency), above that it shrinks (10 gives 128 colours).
@@ -53,31 +53,34 @@ public sealed class GifEncoder
         WriteHeader(writer, w, h, palette);
         int delay = (int)Math.Round(FrameDelay / 10.0);
         var lzw = new LzwWriter();
-        var indices = new byte[w * h];
-        uint[]? previous = null;
-        var current = new uint[w * h];
+        var pixels = new uint[w * h];
+        // What the viewer shows after each frame, as palette indices; -1 before the first.
+        var shown = new int[w * h];
+        var next = new byte[w * h];
+        var data = new byte[w * h];
         for (int f = 0; f < frames.Count; f++)
         {
-            TopRowFirst(frames[f], current);
-            var box = previous == null ? (0, 0, w, h) : ChangedBox(previous, current, w, h);
-            int bx = box.Item1, by = box.Item2, bw = box.Item3, bh = box.Item4;
-            bool transparent = previous != null;
+            TopRowFirst(frames[f], pixels);
+            for (int i = 0; i < pixels.Length; i++) next[i] = map.Nearest(pixels[i]);
+            var (bx, by, bw, bh) = f == 0 ? (0, 0, w, h) : ChangedBox(shown, next, w, h);
             if (bw == 0)
             {
                 // Nothing changed: one transparent pixel keeps the frame and its delay.
-                bx = by = 0;
-                bw = bh = 1;
-                indices[0] = Transparent;
+                (bx, by, bw, bh) = (0, 0, 1, 1);
+                data[0] = Transparent;
             }
             else
             {
                 int n = 0;
                 for (int y = by; y < by + bh; y++)
-                    for (int x = bx, o = y * w + bx; x < bx + bw; x++, o++)
-                        indices[n++] = previous != null && previous[o] == current[o] ? (byte)Transparent : map.Nearest(current[o]);
+                    for (int o = y * w + bx, end = o + bw; o < end; o++)
+                    {
+                        // Where the shown pixel already has this colour, let it show through.
+                        data[n++] = f > 0 && shown[o] == next[o] ? (byte)Transparent : next[o];
+                        shown[o] = next[o];
+                    }
             }
-            WriteFrame(writer, lzw, indices.AsSpan(0, bw * bh), bx, by, bw, bh, delay, transparent);
-            (previous, current) = (current, previous ?? new uint[w * h]);
+            WriteFrame(writer, lzw, data.AsSpan(0, bw * bh), bx, by, bw, bh, delay, f > 0);
             progress?.Invoke(Math.Clamp((f + 1) / (float)frames.Count, 0f, 1f));
         }
         writer.WriteByte(0x3B);
@@ -130,18 +133,20 @@ public sealed class GifEncoder
         }
     }
 
-    /// <summary>The smallest box holding every pixel that differs; width 0 when none does.</summary>
-    private static (int, int, int, int) ChangedBox(uint[] a, uint[] b, int w, int h)
+    /// <summary>The smallest box holding every pixel whose index differs from the one shown; width 0 when none does.</summary>
+    private static (int, int, int, int) ChangedBox(int[] shown, byte[] next, int w, int h)
     {
         int minX = w, minY = h, maxX = -1, maxY = -1;
         for (int y = 0; y < h; y++)
         {
-            var ra = a.AsSpan(y * w, w);
-            var rb = b.AsSpan(y * w, w);
-            if (ra.SequenceEqual(rb)) continue;
-            int first = ra.CommonPrefixLength(rb);
-            int last = w - 1;
-            while (ra[last] == rb[last]) last--;
+            int row = y * w, first = -1, last = -1;
+            for (int x = 0; x < w; x++)
+                if (shown[row + x] != next[row + x])
+                {
+                    if (first < 0) first = x;
+                    last = x;
+                }
+            if (first < 0) continue;
             minY = Math.Min(minY, y);
             maxY = y;
             minX = Math.Min(minX, first);
