@@ -22,24 +22,26 @@ internal static class FrameProfile
         {
             portrait.Host.Engine.Render(surface);
             var best = double.MaxValue;
-            for (int i = 0; i < 5; i++)
+            for (int i = 0; i < 3; i++)
             {
-                var start = Stopwatch.GetTimestamp();
+                // Processor time, not wall time: on a shared machine waiting for a core is not drawing.
+                var start = Process.GetCurrentProcess().TotalProcessorTime;
                 portrait.Host.Engine.Render(surface);
                 surface.Flush();
-                best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                best = Math.Min(best, (Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds);
             }
             return best;
         }
         var cache = Kyto.Platform.Resources.RasterCache.Shared;
         double all = Time();
         Console.WriteLine($"frame {width} x {height}: {all:F1} ms; rasters kept: {cache.Count}, {cache.UsedBytes >> 20} MiB");
+        Console.WriteLine($"again: {Time():F1} ms, {Time():F1} ms, {Time():F1} ms");
         if (args.Contains("--only")) return;
         var savings = new List<(double, string)>();
         foreach (var root in portrait.Host.Engine.Stage.Roots)
             foreach (var v in root.SelfAndDescendants().ToList())
             {
-                if (!v.ActiveSelf || v == root || v.Components.Count == 0 && v.ChildCount == 0) continue;
+                if (!v.ActiveSelf || v == root || v.Components.Count == 0 && v.ChildCount == 0 || Depth(v) > 3) continue;
                 v.SetActive(false);
                 savings.Add((all - Time(), Path(v)));
                 v.SetActive(true);
@@ -47,6 +49,8 @@ internal static class FrameProfile
         foreach (var (saved, name) in savings.OrderByDescending(s => s.Item1).Take(15))
             Console.WriteLine($"{saved,8:F1} ms  {name}");
     }
+
+    private static int Depth(View v) => v.Parent == null ? 0 : 1 + Depth(v.Parent);
 
     private static string Path(View v) => v.Parent == null ? v.Name : Path(v.Parent) + "/" + v.Name;
 }

@@ -72,16 +72,13 @@ public sealed class HeadlessHost : IDisposable
         Frames++;
     }
 
-    /// <summary>Draws the current scene if frames ran without drawing and it changed since the last drawn one.</summary>
+    /// <summary>Draws the current scene if frames ran without drawing since the last drawn one.</summary>
     public void EnsureDrawn()
     {
         if (!stale) return;
         stale = false;
-        if (Engine.NeedsRedraw())
-        {
-            Engine.MakeCurrent();
-            Engine.Render(surface);
-        }
+        Engine.MakeCurrent();
+        Engine.Render(surface);
     }
 
     public void Steps(int count)

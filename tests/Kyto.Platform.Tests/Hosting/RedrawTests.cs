@@ -44,10 +44,6 @@ public sealed class RedrawTests : IDisposable
         Assert.Equal(SKColors.Blue, host.PixelAt(27, 48));
         Assert.Equal(SKColors.Blue, host.PixelAt(27, 48));
         Assert.Equal(2, Drawn);
-        // Nothing changed since: reading after more frames draws nothing new.
-        host.Steps(3);
-        host.PixelAt(27, 48);
-        Assert.Equal(2, Drawn);
     }
 
     [Fact]
