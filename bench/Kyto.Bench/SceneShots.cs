@@ -51,7 +51,7 @@ internal static class SceneShots
             using var x = SKBitmap.Decode(Path.Combine(a, scene + ".png"));
             using var y = SKBitmap.Decode(Path.Combine(b, scene + ".png"));
             double sum = 0;
-            int max = 0, over = 0;
+            int max = 0, over = 0, far = 0;
             for (int j = 0; j < x.Height; j++)
                 for (int i = 0; i < x.Width; i++)
                 {
@@ -60,11 +60,12 @@ internal static class SceneShots
                     int d = Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue)));
                     max = Math.Max(max, d);
                     if (d > 8) over++;
+                    if (d > 48) far++;
                     sum += Sq(p.Red - q.Red) + Sq(p.Green - q.Green) + Sq(p.Blue - q.Blue);
                 }
             double mse = sum / (3.0 * x.Width * x.Height);
             double psnr = mse == 0 ? double.PositiveInfinity : 10 * Math.Log10(255 * 255 / mse);
-            Console.WriteLine($"{scene,-9} PSNR {psnr,6:F1} dB, largest difference {max,3}, pixels off by more than 8: {over * 100.0 / (x.Width * x.Height):F2} %");
+            Console.WriteLine($"{scene,-9} PSNR {psnr,6:F1} dB, largest difference {max,3}, pixels off by more than 8: {over * 100.0 / (x.Width * x.Height):F2} %, by more than 48: {far * 100.0 / (x.Width * x.Height):F2} %");
         }
     }
 
