@@ -16,9 +16,16 @@ internal sealed class BenchPortrait : IDisposable
     public FaceManager Face { get; }
     public ResourcesManager Res { get; }
 
-    public BenchPortrait()
+    /// <param name="still">Past the intro, motion off and a fixed random seed, so two runs draw the same frame.</param>
+    public BenchPortrait(bool still = false)
     {
         PreferenceStore.Shared = PreferenceStore.OpenInMemory();
+        if (still)
+        {
+            PreferenceStore.Shared.SetInt("intro", 1);
+            PreferenceStore.Shared.SetInt("motion", 1);
+            Kyto.Platform.Services.RandomGen.Seed(1);
+        }
         Host = new HeadlessHost(1080, 1920);
         KytoApp.Boot(Host.Engine, openStore: false);
         Host.Step();

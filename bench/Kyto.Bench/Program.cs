@@ -16,6 +16,21 @@ public static class Program
             Console.WriteLine("gl ok");
             return;
         }
+        if (args is ["--scenes", var dir])
+        {
+            SceneShots.Render(dir);
+            return;
+        }
+        if (args.Length >= 3 && args[0] == "--profile")
+        {
+            FrameProfile.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Contains("dressed"), args);
+            return;
+        }
+        if (args is ["--compare", var before, var after])
+        {
+            SceneShots.Compare(before, after);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

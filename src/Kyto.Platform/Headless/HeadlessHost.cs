@@ -9,6 +9,10 @@ namespace Kyto.Platform.Headless;
 /// Runs the app without a window: a raster surface, a virtual clock advanced one target frame
 /// at a time, and input given as window pixels with the origin at the top-left (as people read
 /// screenshots). Tests and the script runner drive it.
+/// Frames are drawn only when something needs their pixels: a frame hook (capture), or a read
+/// of <see cref="Surface"/>, a snapshot, a pixel or a screenshot, which draws the current scene
+/// first. <see cref="DrawEveryFrame"/> draws every frame as the window would, so faults in drawing
+/// show in the frame they happen; KYTO_HEADLESS_DRAW=always turns it on for a whole run.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -16,8 +20,21 @@ public sealed class HeadlessHost : IDisposable
     private readonly Queue<string?> pickerAnswers = new();
     private Action<string?>? pickerWaiting;
 
+    private readonly SKSurface surface;
+    private bool stale;
+
     public Engine Engine { get; }
-    public SKSurface Surface { get; private set; }
+    /// <summary>The frame as of the last frame run (drawn now if frames ran undrawn since).</summary>
+    public SKSurface Surface
+    {
+        get
+        {
+            EnsureDrawn();
+            return surface;
+        }
+    }
+    /// <summary>Draws every frame, not only those whose pixels are read.</summary>
+    public bool DrawEveryFrame { get; set; } = Environment.GetEnvironmentVariable("KYTO_HEADLESS_DRAW") == "always";
     public int Width { get; }
     public int Height { get; }
     public double Now => clock.Now;
@@ -31,7 +48,7 @@ public sealed class HeadlessHost : IDisposable
         Width = width;
         Height = height;
         Engine = new Engine(clock, width, height);
-        Surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
+        surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException("Cannot make a raster surface");
         Engine.MakeCurrent();
         FilePicker.Picker = done =>
@@ -50,8 +67,18 @@ public sealed class HeadlessHost : IDisposable
     public void Step()
     {
         if (Frames > 0) clock.Advance(FrameSeconds);
-        Engine.RunFrame(Surface);
+        bool drew = Engine.RunFrame(() => surface, DrawEveryFrame ? FrameDrawing.Always : FrameDrawing.WhenHooked);
+        stale = !drew;
         Frames++;
+    }
+
+    /// <summary>Draws the current scene if frames ran without drawing since the last drawn one.</summary>
+    public void EnsureDrawn()
+    {
+        if (!stale) return;
+        stale = false;
+        Engine.MakeCurrent();
+        Engine.Render(surface);
     }
 
     public void Steps(int count)
@@ -73,6 +100,22 @@ public sealed class HeadlessHost : IDisposable
         while (!condition())
         {
             if (clock.Now >= end) return false;
+            Step();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, giving worker threads and tasks a moment of real
+    /// time between frames (undrawn frames take almost none); false after <paramref name="maxRealSeconds"/>.
+    /// </summary>
+    public bool WaitForBackground(Func<bool> condition, double maxRealSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds >= maxRealSeconds) return false;
+            Thread.Sleep(1);
             Step();
         }
         return true;
@@ -129,6 +172,7 @@ public sealed class HeadlessHost : IDisposable
 
     public SKImage Snapshot() => Surface.Snapshot();
 
+
     public SKColor PixelAt(int x, int y)
     {
         using var image = Surface.Snapshot();
@@ -146,5 +190,5 @@ public sealed class HeadlessHost : IDisposable
         data.SaveTo(file);
     }
 
-    public void Dispose() => Surface.Dispose();
+    public void Dispose() => surface.Dispose();
 }

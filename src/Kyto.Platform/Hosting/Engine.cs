@@ -39,6 +39,13 @@ public sealed class Engine
     /// <summary>Set from any thread (a signal, a close button); the host ends its loop at the next frame.</summary>
     public bool QuitRequested => quitRequested;
 
+    private int drawnState;
+    private bool drawnOnce, forceRedraw;
+
+    /// <summary>Frames drawn so far, and frames whose drawing was skipped because nothing had changed.</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesSkipped { get; private set; }
+
     public Engine(IClock clock, int windowWidth, int windowHeight)
     {
         this.clock = clock;
@@ -51,6 +58,22 @@ public sealed class Engine
         Renderer.MaterialShader = (material, picture, tint, time) =>
             Resources.ResourceLibrary.Current.Shaders.MakeImageShader(material, picture, tint, time);
         Renderer.MaterialUsesTint = material => Resources.ResourceLibrary.Current.Shaders.UsesTint(material);
+        Renderer.MaterialUsesTime = material => Resources.ResourceLibrary.Current.Shaders.UsesTime(material);
+        DrawState.UsesTime = material => Resources.ResourceLibrary.Current.Shaders.UsesTime(material);
+    }
+
+    /// <summary>Makes the next frame draw even if nothing in the scene changed (the window was uncovered or resized).</summary>
+    public void Invalidate() => forceRedraw = true;
+
+    /// <summary>
+    /// Whether the next frame must be drawn: the scene differs from the last drawn frame, something
+    /// on it moves with time, or a frame hook waits for a frame.
+    /// </summary>
+    public bool NeedsRedraw()
+    {
+        if (forceRedraw || !drawnOnce || AfterRender.Count > 0) return true;
+        var state = DrawState.Of(Stage, Camera);
+        return state.Animated || state.ToHashCode() != drawnState;
     }
 
     /// <summary>Points the platform's shared entry points (current loop, stage, input, view sets) at this engine.</summary>
@@ -93,19 +116,47 @@ public sealed class Engine
     }
 
     /// <summary>One frame: input, pending view sets, updates, routines and tweens, drawing, end-of-frame routines.</summary>
-    public void RunFrame(SKSurface surface)
+    public void RunFrame(SKSurface surface) => RunFrame(() => surface, FrameDrawing.Always);
+
+    /// <summary>
+    /// One frame, drawn as <paramref name="drawing"/> says (a frame hook always gets its frame).
+    /// The surface is asked for only when the frame draws. True when it drew.
+    /// </summary>
+    public bool RunFrame(Func<SKSurface> surface, FrameDrawing drawing)
     {
         MakeCurrent();
         DrainInput();
         Touches.BeginFrame();
         ViewSets.ProcessPending();
         Loop.Step();
-        Render(surface);
-        foreach (var hook in AfterRender.ToArray()) Safe(() => hook(surface), "after-render");
+        bool draw = drawing switch
+        {
+            FrameDrawing.Always => true,
+            FrameDrawing.WhenChanged => NeedsRedraw(),
+            _ => AfterRender.Count > 0,
+        };
+        if (draw)
+        {
+            var target = surface();
+            Render(target);
+            foreach (var hook in AfterRender.ToArray()) Safe(() => hook(target), "after-render");
+        }
+        else FramesSkipped++;
         Loop.EndOfFrame();
+        return draw;
     }
 
+    /// <summary>Draws the current scene into the surface and remembers it as the last drawn frame.</summary>
     public void Render(SKSurface surface)
+    {
+        drawnState = DrawState.Of(Stage, Camera).ToHashCode();
+        drawnOnce = true;
+        forceRedraw = false;
+        FramesDrawn++;
+        RenderScene(surface);
+    }
+
+    private void RenderScene(SKSurface surface)
     {
         if (FrameRenderer != null) { FrameRenderer(surface, this); return; }
         Camera.Shaders ??= Resources.ResourceLibrary.Current.Shaders;
@@ -169,4 +220,14 @@ public sealed class Engine
     private enum InputKind { Down, Move, Up, Cancel, Wheel, Key, Text }
 
     private readonly record struct InputEvent(InputKind Kind, int Id, float X, float Y, int Clicks = 0, Vector2 Wheel = default, KeyCode Key = KeyCode.Unknown, string? Text = null);
+}
+
+/// <summary>When a frame is drawn.</summary>
+public enum FrameDrawing
+{
+    Always,
+    /// <summary>Only when the scene differs from the last drawn frame or moves with time (the window).</summary>
+    WhenChanged,
+    /// <summary>Only for a frame hook; whoever reads the pixels otherwise draws them (the headless host).</summary>
+    WhenHooked,
 }

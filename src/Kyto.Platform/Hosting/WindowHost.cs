@@ -65,7 +65,8 @@ public sealed unsafe class WindowHost : IDisposable
                 gl = SDL_GL_CreateContext(window);
                 if (gl != null && SDL_GL_MakeCurrent(window, gl))
                 {
-                    SDL_GL_SetSwapInterval(0);
+                    // Vsync where the driver has it; frames are paced to the target rate either way.
+                    if (!SDL_GL_SetSwapInterval(1)) SDL_GL_SetSwapInterval(0);
                     // Skia finds the current context's GL entry points itself; routing them through a managed callback crashes.
                     using var iface = GRGlInterface.Create();
                     gpu = iface != null ? GRContext.CreateGl(iface) : null;
@@ -112,40 +113,52 @@ public sealed unsafe class WindowHost : IDisposable
         bool stats = Environment.GetEnvironmentVariable("KYTO_FRAME_STATS") == "1";
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double work = 0;
-        long frames = 0, wakeups = 0;
+        long frames = 0, wakeups = 0, drawn = 0;
+        bool idle = false;
         while (running && !Engine.QuitRequested)
         {
             // Input is only read at frame starts, so sleeping until the next frame loses nothing;
-            // SDL's timed wait wakes about every millisecond here, which kept a core busy.
+            // SDL's timed wait wakes about every millisecond here, which kept a core busy. While
+            // nothing changes, though, the wait ends early on input so the first touch shows at once.
             var wait = Engine.Loop.TimeUntilNextFrame();
-            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-            running = Pump(TimeSpan.Zero);
+            if (idle) running = Pump(wait);
+            else
+            {
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                running = Pump(TimeSpan.Zero);
+            }
             wakeups++;
             if (!running) break;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            DrawFrame();
+            idle = !Frame(onlyWhenChanged: true);
             work += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             frames++;
+            if (!idle) drawn++;
             if (stats && clock.Elapsed.TotalSeconds >= 5)
             {
-                Log.Info($"frames: {frames / clock.Elapsed.TotalSeconds:F1}/s, {work / Math.Max(1, frames):F1} ms each, {wakeups} wake-ups ({(UsesGpu ? "GL" : "CPU")})");
+                Log.Info($"frames: {frames / clock.Elapsed.TotalSeconds:F1}/s ({drawn} drawn), {work / Math.Max(1, frames):F1} ms each, {wakeups} wake-ups ({(UsesGpu ? "GL" : "CPU")})");
                 clock.Restart();
                 work = 0;
-                frames = wakeups = 0;
+                frames = wakeups = drawn = 0;
             }
         }
         Engine.Quit();
     }
 
-    /// <summary>Draws one frame now (tests use this to step the real window).</summary>
-    public void DrawFrame()
+    /// <summary>Runs and draws one frame now (tests use this to step the real window).</summary>
+    public void DrawFrame() => Frame(onlyWhenChanged: false);
+
+    /// <summary>Runs one frame; shows it unless <paramref name="onlyWhenChanged"/> and nothing changed. True when it drew.</summary>
+    private bool Frame(bool onlyWhenChanged)
     {
-        var s = EnsureSurface();
-        Engine.RunFrame(s);
+        // Something else than the app may want pixels every frame.
+        if (!Engine.RunFrame(EnsureSurface, onlyWhenChanged && AfterFrame == null ? FrameDrawing.WhenChanged : FrameDrawing.Always)) return false;
+        var s = surface!;
         s.Flush();
         AfterFrame?.Invoke(s);
         Present();
         FramesDrawn++;
+        return true;
     }
 
     /// <summary>Handles pending events, waiting up to <paramref name="wait"/> for one; false when the window closed.</summary>
@@ -172,6 +185,12 @@ public sealed unsafe class WindowHost : IDisposable
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
             case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 UpdateSize();
+                Engine.Invalidate();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                Engine.Invalidate();
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
             case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:

@@ -139,6 +139,12 @@ public sealed class ParticleEmitter : Graphic, IDisposable
         mesh.Draw(context, this, simulation.Live, matrix.Value);
     }
 
+    protected internal override void AddDrawState(ref DrawState state)
+    {
+        state.AddMaterial(Renderer.Material);
+        if (simulation.Count > 0 || startPending || playing) state.Animated = true;
+    }
+
     /// <summary>The largest side a particle can reach, in world units.</summary>
     internal float LargestSize()
     {

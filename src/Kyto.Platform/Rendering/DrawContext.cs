@@ -20,6 +20,8 @@ public sealed class DrawContext
     /// <summary>Builds a material's shader for a picture; null when the material has none or it failed.</summary>
     public Func<Material, SKImage, Color, float, SKShader?>? MaterialShader { get; init; }
     public Func<Material, bool>? MaterialUsesTint { get; init; }
+    /// <summary>Whether a material's shader reads the frame time; one that does not is drawn once and kept as a picture.</summary>
+    public Func<Material, bool>? MaterialUsesTime { get; init; }
 
     /// <summary>The longest side of the surface drawn on: no picture is rasterised larger than that.</summary>
     public float SurfaceSide { get; }
@@ -85,14 +87,15 @@ public sealed class DrawContext
         canvas.Save();
         EnterPictureSpace(rect);
         using var paint = MakePaint(color, image.Material);
+        // An inert material's shader would change nothing: the plain tinted picture is the same.
+        var material = image.Material is { Inert: false, ShaderName: not null } m && MaterialShader != null ? m : null;
 
         if (sprite == null)
         {
             // A shader with no picture draws over a plain white one of the rect's shape (procedural layers).
-            var blank = image.Material?.ShaderName != null && MaterialShader != null ? BlankPicture(rect) : null;
-            using var procedural = blank != null ? MaterialShader!(image.Material!, blank, color, Time) : null;
-            if (procedural != null) DrawShaded(image, blank!, rect, paint, procedural);
-            else canvas.DrawRect(0, 0, rect.Width, rect.Height, WithSolid(paint));
+            var blank = material != null ? BlankPicture(rect) : null;
+            if (blank == null || !DrawShaded(image, material!, blank, color, rect, paint))
+                canvas.DrawRect(0, 0, rect.Width, rect.Height, WithSolid(paint));
             canvas.Restore();
             return;
         }
@@ -106,7 +109,6 @@ public sealed class DrawContext
 
         if (image.Type == ImageType.Filled) ClipFill(image, rect);
 
-        SKShader? shader = image.Material != null && MaterialShader != null ? MaterialShader(image.Material, picture, color, Time) : null;
         switch (image.Type)
         {
             case ImageType.Sliced when sprite.HasBorder:
@@ -116,31 +118,44 @@ public sealed class DrawContext
                 DrawTiled(picture, rect, k / image.PixelsPerUnitMultiplier, paint);
                 break;
             default:
-                if (shader != null)
-                    DrawShaded(image, picture, rect, paint, shader);
-                else
-                {
+                if (material == null || !DrawShaded(image, material, picture, color, rect, paint))
                     canvas.DrawImage(picture, new SKRect(0, 0, rect.Width, rect.Height), Sampling, paint);
-                }
                 break;
         }
-        shader?.Dispose();
         canvas.Restore();
     }
 
-    private void DrawShaded(Image image, SKImage picture, RectF rect, SKPaint paint, SKShader shader)
+    /// <summary>
+    /// Draws the picture through the material's shader; false when the shader is unusable. A
+    /// shader that does not read the time is run once per change of its inputs into a kept
+    /// picture of the raster's size, which later frames draw as a plain picture.
+    /// </summary>
+    private bool DrawShaded(Image image, Material material, SKImage picture, Color color, RectF rect, SKPaint paint)
     {
-        if (MaterialUsesTint?.Invoke(image.Material!) == true)
+        bool ownTint = MaterialUsesTint?.Invoke(material) == true;
+        if (ownTint)
         {
             paint.ColorFilter = null;
             paint.Color = SKColors.White.WithAlpha(Color.ToByte(GroupAlpha));
         }
+        bool still = MaterialUsesTime != null && !MaterialUsesTime(material);
+        if (still)
+        {
+            var shaded = ShadedPicture.For(image, material, picture, ownTint ? color : Color.White, Canvas,
+                () => MaterialShader!(material, picture, color, Time));
+            if (shaded == null) return false;
+            Canvas.DrawImage(shaded, new SKRect(0, 0, rect.Width, rect.Height), Sampling, paint);
+            return true;
+        }
+        using var shader = MaterialShader!(material, picture, color, Time);
+        if (shader == null) return false;
         Canvas.Save();
         Canvas.Scale(rect.Width / picture.Width, rect.Height / picture.Height);
         paint.Shader = shader;
         Canvas.DrawRect(0, 0, picture.Width, picture.Height, paint);
         paint.Shader = null;
         Canvas.Restore();
+        return true;
     }
 
     private const int BlankWidth = 256;

@@ -14,6 +14,13 @@ public sealed class Material
     /// <summary>Name of a shader in assets/shaders (without extension), or null for the plain picture.</summary>
     public string? ShaderName { get; set; }
     public BlendMode Blend { get; set; }
+    /// <summary>Set when the shader would leave the picture as it is: it draws as the plain tinted picture, with no shader run.</summary>
+    public bool Inert { get; set; }
+    /// <summary>
+    /// For a full-screen pass: the share of the frame's resolution the shader runs at (1 is full);
+    /// its result is scaled back up. For smooth effects (glows) laid over the frame with a non-normal blend.
+    /// </summary>
+    public float PassScale { get; set; } = 1f;
     public Dictionary<string, float> Floats { get; } = new();
     public Dictionary<string, Color> Colors { get; } = new();
     public Dictionary<string, Vector4> Vectors { get; } = new();
@@ -39,7 +46,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var m = new Material(Name, ShaderName, Blend);
+        var m = new Material(Name, ShaderName, Blend) { Inert = Inert, PassScale = PassScale };
         foreach (var kv in Floats) m.Floats[kv.Key] = kv.Value;
         foreach (var kv in Colors) m.Colors[kv.Key] = kv.Value;
         foreach (var kv in Vectors) m.Vectors[kv.Key] = kv.Value;

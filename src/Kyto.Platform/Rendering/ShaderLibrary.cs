@@ -76,6 +76,9 @@ public sealed class ShaderLibrary
         return program;
     }
 
+    /// <summary>True when the material's shader reads the frame time, so its picture changes every frame.</summary>
+    public bool UsesTime(Material m) => m.ShaderName != null && Get(m.ShaderName)?.Uniforms.ContainsKey("time") == true;
+
     /// <summary>True when the material's shader applies the image colour itself (declares <c>tint</c>).</summary>
     public bool UsesTint(Material m) => m.ShaderName != null && Get(m.ShaderName)?.Uniforms.ContainsKey("tint") == true;
 
@@ -91,13 +94,28 @@ public sealed class ShaderLibrary
     /// <summary>
     /// Fills (0,0)-(frame size) of <paramref name="target"/> with the frame passed through the material.
     /// A material without a usable shader passes the frame through unchanged; a non-normal blend
-    /// draws the effect over the frame with that blend.
+    /// draws the effect over the frame with that blend, at the material's <see cref="Material.PassScale"/>
+    /// of the frame's resolution. A colour-filter shader is applied as the frame is copied.
     /// </summary>
     public void DrawFullScreenPass(SKCanvas target, SKImage frame, Material m, float time)
     {
         var rect = SKRect.Create(frame.Width, frame.Height);
-        using var shader = MakeShader(m, frame, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp);
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+        var program = m.ShaderName != null ? Get(m.ShaderName) : null;
+        if (program is { IsColorFilter: true } && m.Blend == BlendMode.Normal)
+        {
+            using var filter = MakeColorFilter(program, m, frame, time);
+            paint.ColorFilter = filter;
+            target.DrawImage(frame, rect, Linear, paint);
+            return;
+        }
+        if (m.Blend != BlendMode.Normal && m.PassScale < 1f && program is { IsColorFilter: false })
+        {
+            target.DrawImage(frame, rect, Linear, paint);
+            DrawScaledEffect(target, frame, m, time);
+            return;
+        }
+        using var shader = MakeShader(m, frame, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp);
         if (shader == null || m.Blend != BlendMode.Normal)
             target.DrawImage(frame, rect, Linear, paint);
         if (shader == null) return;
@@ -106,14 +124,101 @@ public sealed class ShaderLibrary
         target.DrawRect(rect, paint);
     }
 
+    /// <summary>
+    /// Runs the material's shader on the frame shrunk to its pass scale (by halvings, each a true
+    /// 2 x 2 average) and lays the result, scaled back up, over the target with the material's blend.
+    /// </summary>
+    void DrawScaledEffect(SKCanvas target, SKImage frame, Material m, float time)
+    {
+        var context = target.Context as GRRecordingContext;
+        int w = Math.Max(1, (int)MathF.Round(frame.Width * m.PassScale)), h = Math.Max(1, (int)MathF.Round(frame.Height * m.PassScale));
+        var small = frame;
+        try
+        {
+            while (small.Width > w || small.Height > h)
+            {
+                int nw = Math.Max(w, (small.Width + 1) / 2), nh = Math.Max(h, (small.Height + 1) / 2);
+                var half = Draw(context, nw, nh, canvas =>
+                {
+                    using var p = new SKPaint { BlendMode = SKBlendMode.Src };
+                    canvas.DrawImage(small, SKRect.Create(nw, nh), Linear, p);
+                });
+                if (!ReferenceEquals(small, frame)) small.Dispose();
+                if (half == null) return;
+                small = half;
+            }
+            using var shader = MakeShader(m, small, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp);
+            if (shader == null) return;
+            using var effect = Draw(context, small.Width, small.Height, canvas =>
+            {
+                using var p = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
+                canvas.DrawRect(SKRect.Create(small.Width, small.Height), p);
+            });
+            if (effect == null) return;
+            using var paint = new SKPaint { BlendMode = m.Blend.ToSKBlendMode() };
+            target.DrawImage(effect, SKRect.Create(frame.Width, frame.Height), Linear, paint);
+        }
+        finally
+        {
+            if (!ReferenceEquals(small, frame)) small.Dispose();
+        }
+    }
+
+    static SKImage? Draw(GRRecordingContext? context, int width, int height, Action<SKCanvas> draw)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = context != null ? SKSurface.Create(context, false, info) : SKSurface.Create(info);
+        if (surface == null) return null;
+        draw(surface.Canvas);
+        return surface.Snapshot();
+    }
+
+    SKColorFilter? MakeColorFilter(ShaderProgram program, Material m, SKImage picture, float time)
+    {
+        using var uniforms = MakeUniforms(program, m, picture, Color.White, time);
+        using var children = new SKRuntimeEffectChildren(program.Effect);
+        return program.Effect.ToColorFilter(uniforms, children);
+    }
+
     SKShader? MakeShader(Material m, SKImage picture, Color tint, float time, SKMatrix localMatrix, SKShaderTileMode imageTiling)
     {
         if (m.ShaderName == null) return null;
         var program = Get(m.ShaderName);
         if (program == null) return null;
 
+        if (program.IsColorFilter)
+        {
+            // A colour filter over the plain picture.
+            using var filter = MakeColorFilter(program, m, picture, time);
+            using var plain = picture.ToShader(imageTiling, imageTiling, Linear, localMatrix);
+            return filter == null ? null : plain.WithColorFilter(filter);
+        }
         var effect = program.Effect;
-        using var uniforms = new SKRuntimeEffectUniforms(effect);
+        using var uniforms = MakeUniforms(program, m, picture, tint, time);
+        using var children = new SKRuntimeEffectChildren(effect);
+        var made = new List<SKShader>(program.Children.Count);
+        try
+        {
+            foreach (var name in program.Children)
+            {
+                var child = name == ImageChild
+                    ? picture.ToShader(imageTiling, imageTiling, Linear)
+                    // Missing textures read as plain white, as a fresh material's would.
+                    : TextureImage(m, name).ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Linear);
+                made.Add(child);
+                children.Add(name, child);
+            }
+            return effect.ToShader(uniforms, children, localMatrix);
+        }
+        finally
+        {
+            foreach (var s in made) s.Dispose();
+        }
+    }
+
+    SKRuntimeEffectUniforms MakeUniforms(ShaderProgram program, Material m, SKImage picture, Color tint, float time)
+    {
+        var uniforms = new SKRuntimeEffectUniforms(program.Effect);
         foreach (var (name, uniform) in program.Uniforms)
         {
             var values = UniformValues(name, m, picture, tint, time);
@@ -137,25 +242,7 @@ public sealed class ShaderLibrary
             }
         }
 
-        using var children = new SKRuntimeEffectChildren(effect);
-        var made = new List<SKShader>(program.Children.Count);
-        try
-        {
-            foreach (var name in program.Children)
-            {
-                var child = name == ImageChild
-                    ? picture.ToShader(imageTiling, imageTiling, Linear)
-                    // Missing textures read as plain white, as a fresh material's would.
-                    : TextureImage(m, name).ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Linear);
-                made.Add(child);
-                children.Add(name, child);
-            }
-            return effect.ToShader(uniforms, children, localMatrix);
-        }
-        finally
-        {
-            foreach (var s in made) s.Dispose();
-        }
+        return uniforms;
     }
 
     float[]? UniformValues(string name, Material m, SKImage picture, Color tint, float time)

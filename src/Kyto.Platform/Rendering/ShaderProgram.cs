@@ -3,7 +3,11 @@ using SkiaSharp;
 
 namespace Kyto.Platform.Rendering;
 
-/// <summary>A compiled SkSL shader with the uniforms and child shaders it declares.</summary>
+/// <summary>
+/// A compiled SkSL shader with the uniforms and child shaders it declares. A source whose
+/// <c>main</c> takes a colour (<c>half4 main(half4 c)</c>) is a colour filter: it changes each
+/// pixel's colour alone, which Skia runs far cheaper than a shader that samples the picture.
+/// </summary>
 public sealed partial class ShaderProgram
 {
     /// <summary>A numeric uniform: how many components, and whether they are ints.</summary>
@@ -15,10 +19,13 @@ public sealed partial class ShaderProgram
     public IReadOnlyDictionary<string, Uniform> Uniforms { get; }
     /// <summary>Names of <c>uniform shader</c> children.</summary>
     public IReadOnlyList<string> Children { get; }
+    /// <summary>True for a colour filter (its main takes a colour, not a position).</summary>
+    public bool IsColorFilter { get; }
 
-    ShaderProgram(string name, SKRuntimeEffect effect, Dictionary<string, Uniform> uniforms, List<string> children)
+    ShaderProgram(string name, SKRuntimeEffect effect, Dictionary<string, Uniform> uniforms, List<string> children, bool isColorFilter)
     {
         Name = name;
+        IsColorFilter = isColorFilter;
         Effect = effect;
         Uniforms = uniforms;
         Children = children;
@@ -29,7 +36,8 @@ public sealed partial class ShaderProgram
     /// <summary>Compiles <paramref name="source"/>; on failure returns null and the compiler's message.</summary>
     public static ShaderProgram? Compile(string name, string source, out string? errors)
     {
-        var effect = SKRuntimeEffect.CreateShader(source, out errors);
+        bool colorFilter = ColorMain().IsMatch(StripComments(source));
+        var effect = colorFilter ? SKRuntimeEffect.CreateColorFilter(source, out errors) : SKRuntimeEffect.CreateShader(source, out errors);
         if (effect == null)
         {
             if (string.IsNullOrWhiteSpace(errors)) errors = "compile failed";
@@ -48,7 +56,7 @@ public sealed partial class ShaderProgram
             if (declared.TryGetValue(u, out var d) && !d.IsArray && TypeSize(d.Type) is { } size)
                 uniforms[u] = size;
         }
-        return new ShaderProgram(name, effect, uniforms, effect.Children.ToList());
+        return new ShaderProgram(name, effect, uniforms, effect.Children.ToList(), colorFilter);
     }
 
     static Uniform? TypeSize(string type) => type switch
@@ -70,6 +78,9 @@ public sealed partial class ShaderProgram
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
     private static partial Regex Comments();
+
+    [GeneratedRegex(@"\bmain\s*\(\s*(half4|float4|vec4)\b")]
+    private static partial Regex ColorMain();
 
     [GeneratedRegex(@"\buniform\s+(?<type>\w+)\s+(?<name>\w+)\s*(?<array>\[[^\]]*\])?\s*;")]
     private static partial Regex UniformDeclaration();

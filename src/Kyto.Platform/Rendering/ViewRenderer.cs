@@ -13,6 +13,8 @@ public sealed class ViewRenderer
     public Func<Material, SKImage, Color, float, SKShader?>? MaterialShader { get; set; }
     /// <summary>Whether a material's shader applies the image colour itself (so the plain tint is skipped).</summary>
     public Func<Material, bool>? MaterialUsesTint { get; set; }
+    /// <summary>Whether a material's shader reads the frame time (those that do not are drawn once and kept).</summary>
+    public Func<Material, bool>? MaterialUsesTime { get; set; }
 
     /// <summary>Views drawn in the last frame (for benchmarks and diagnostics).</summary>
     public int LastDrawnCount { get; private set; }
@@ -26,7 +28,7 @@ public sealed class ViewRenderer
     /// <summary>Draws the stage's roots (those <paramref name="roots"/> accepts, when given) in order.</summary>
     public void Draw(Stage stage, SKCanvas canvas, float time, Func<View, bool>? roots = null, bool countFromZero = true)
     {
-        var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader, MaterialUsesTint = MaterialUsesTint };
+        var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader, MaterialUsesTint = MaterialUsesTint, MaterialUsesTime = MaterialUsesTime };
         if (countFromZero) LastDrawnCount = 0;
         var vp = stage.Viewport;
         canvas.Save();

@@ -7,7 +7,7 @@ namespace Kyto.Platform.Resources;
 
 /// <summary>
 /// Reads a material definition: lines of <c>shader NAME|none</c>, <c>blend normal|additive|multiply|screen</c>,
-/// <c>float P V</c>, <c>color P R G B [A]</c>, <c>vector P X [Y [Z [W]]]</c>, <c>texture P PATH</c>.
+/// <c>scale S</c> (a pass's share of the frame's resolution), <c>float P V</c>, <c>color P R G B [A]</c>, <c>vector P X [Y [Z [W]]]</c>, <c>texture P PATH</c>.
 /// Blank and '#' lines are skipped; bad lines are logged and skipped.
 /// </summary>
 public static class MaterialFile
@@ -49,6 +49,12 @@ public static class MaterialFile
                     case "screen": m.Blend = BlendMode.Screen; return null;
                     default: return $"unknown blend mode '{parts[1]}'";
                 }
+            case "scale":
+            {
+                if (parts.Length != 2 || !TryFloats(parts, 1, out var v) || v[0] <= 0 || v[0] > 1) return "scale needs one number in (0, 1]";
+                m.PassScale = v[0];
+                return null;
+            }
             case "float":
             {
                 if (parts.Length != 3 || !TryFloats(parts, 2, out var v)) return "float needs a name and a number";

@@ -18,6 +18,12 @@ public abstract class Graphic : Component
     /// <summary>Draws in the view's local space (y up, pivot at the origin).</summary>
     public abstract void Draw(DrawContext context);
 
+    /// <summary>
+    /// Adds what this graphic's drawing reads, beyond its colour and material, to a frame's
+    /// fingerprint; marks it animated when it changes with time alone.
+    /// </summary>
+    protected internal virtual void AddDrawState(ref DrawState state) { }
+
     /// <summary>Whether a point in the view's local space hits this graphic.</summary>
     public virtual bool HitTest(System.Numerics.Vector2 localPoint) => View.LocalRect.Contains(localPoint);
 }

@@ -10,6 +10,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class Image : Graphic
 {
     private Sprite? sprite;
+    /// <summary>The picture through a still material's shader, kept across frames.</summary>
+    internal ShadedPicture? Shaded;
 
     public Sprite? Sprite
     {
@@ -36,6 +38,26 @@ public sealed class Image : Graphic
     }
 
     public override void Draw(DrawContext context) => context.DrawImage(this);
+
+    protected override void OnDestroy()
+    {
+        Shaded?.Dispose();
+        Shaded = null;
+    }
+
+    protected internal override Component CloneFor(View target)
+    {
+        var copy = (Image)base.CloneFor(target);
+        // Each image keeps (and releases) its own shaded picture.
+        copy.Shaded = null;
+        return copy;
+    }
+
+    protected internal override void AddDrawState(ref DrawState state)
+    {
+        state.AddReference(sprite);
+        state.Add(HashCode.Combine(Type, FillMethod, FillAmount, FillOrigin, FillClockwise, PreserveAspect, PixelsPerUnitMultiplier));
+    }
 
     /// <summary>The rect the picture covers inside the view's rect (honours preserve aspect).</summary>
     public RectF PictureRect()

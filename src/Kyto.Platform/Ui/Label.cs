@@ -154,6 +154,13 @@ public sealed class Label : Graphic
     private TextLayout Build(string plain, RectF rect) =>
         TextLayout.Build(ShapedText.Shape(RichTextParser.PlainText(plain), SpriteResolver), settings, rect);
 
+    protected internal override void AddDrawState(ref DrawState state)
+    {
+        state.Add(text);
+        state.Add(richText);
+        state.Add(settings);
+    }
+
     private ShapedText Shaped()
     {
         if (shaped == null || shapedVersion != TextEnvironment.Version)

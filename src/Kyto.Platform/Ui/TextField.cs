@@ -451,6 +451,14 @@ public sealed class TextField : Graphic, IFocusable, IPointerClickHandler
         canvas.Restore();
     }
 
+    protected internal override void AddDrawState(ref DrawState state)
+    {
+        state.Add(HashCode.Combine(text, placeholder, caret, selectAll, editing, scroll));
+        state.Add(HashCode.Combine(PlaceholderColor, CaretColor, CaretWidth, SelectionColor, FontSize, Alignment, Padding, MultiLine));
+        // The caret blinks while editing.
+        if (editing) state.Animated = true;
+    }
+
     private void DrawSelection(DrawContext context, TextLayout layout)
     {
         var color = SelectionColor.WithAlpha(SelectionColor.A * context.GroupAlpha);

@@ -39,6 +39,7 @@ public sealed class Pattern : Component
     {
         __MainTex2 = tex;
         material?.SetTexture("_MainTex2", tex);
+        UpdateInert();
     }
 
     public Sprite? getTexture() => __MainTex2;
@@ -49,6 +50,15 @@ public sealed class Pattern : Component
         material.SetFloat("_OffsetY", _OffsetY);
         material.SetFloat("_OffsetX", _OffsetX);
         material.SetFloat("_Alpha", 1f - _Alpha);
+        UpdateInert();
+    }
+
+    // A plain white or clear picture, or a pattern at zero strength, multiplies in nothing: the
+    // clothes draw as their tinted picture without running the shader.
+    private void UpdateInert()
+    {
+        if (material == null) return;
+        material.Inert = _Alpha <= 0f || __MainTex2 == null || PlainPictures.IsWhiteOrClear(__MainTex2);
     }
 
     protected override void RemapReferences(IReadOnlyDictionary<object, object> copies) =>

@@ -89,6 +89,55 @@ public class CaptureEncodingTests
         Assert.Equal(reported.OrderBy(p => p), reported);
     }
 
+    /// <summary>A blue frame with a red 3 x 3 square whose left bottom corner is at (x, y).</summary>
+    static GifFrame Square(int x, int y)
+    {
+        var rgb = new byte[RgbFrame.ByteLength(16, 8)];
+        for (int p = 0; p < 16 * 8; p++)
+        {
+            bool inside = p % 16 - x is >= 0 and < 3 && p / 16 - y is >= 0 and < 3;
+            rgb[p * 3] = inside ? (byte)220 : (byte)30;
+            rgb[p * 3 + 2] = inside ? (byte)10 : (byte)180;
+        }
+        return GifFrame.From(new RgbFrame(16, 8, rgb));
+    }
+
+    [Fact]
+    public void FramesStoreOnlyWhatChangedAndStillDecodeToTheWholePicture()
+    {
+        // The square moves, then holds still for a frame: the last frame changes nothing.
+        var frames = new List<GifFrame> { Square(1, 1), Square(9, 4), Square(9, 4) };
+        using var stream = new MemoryStream();
+        new GifEncoder(0, 4).Encode(frames, stream);
+        stream.Position = 0;
+        using var gif = Image.Load<Rgba32>(stream);
+        Assert.Equal(3, gif.Frames.Count);
+        for (int f = 0; f < 3; f++)
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 16; x++)
+                {
+                    int o = ((7 - y) * 16 + x) * 4;
+                    var p = gif.Frames[f][x, y];
+                    Assert.Equal((frames[f].Rgba[o], frames[f].Rgba[o + 2], (byte)255), (p.R, p.B, p.A));
+                }
+        // The later frames hold only the box around the change (both squares), the still one a single pixel.
+        Assert.Equal([(0, 0, 16, 8), (1, 1, 11, 6), (0, 0, 1, 1)], FrameBoxes(stream.ToArray()));
+        Assert.Equal(GifDisposalMethod.NotDispose, gif.Frames[1].Metadata.GetGifMetadata().DisposalMethod);
+    }
+
+    /// <summary>Left, top, width and height of each frame, read from the image descriptors after each graphic control block.</summary>
+    static List<(int, int, int, int)> FrameBoxes(byte[] gif)
+    {
+        var boxes = new List<(int, int, int, int)>();
+        for (int i = 0; i + 17 < gif.Length; i++)
+        {
+            if (gif[i] != 0x21 || gif[i + 1] != 0xF9 || gif[i + 2] != 4 || gif[i + 8] != 0x2C) continue;
+            int At(int k) => gif[i + 9 + k] | gif[i + 10 + k] << 8;
+            boxes.Add((At(0), At(2), At(4), At(6)));
+        }
+        return boxes;
+    }
+
     [Fact]
     public void AWorkerThatCannotWriteReportsFailureAndLeavesNoFile()
     {

@@ -21,6 +21,8 @@ public sealed class CameraFixture : IDisposable
         DataPaths.GalleryDir = galleryDir ?? Album;
         Directory.CreateDirectory(DataDir);
         Editor = new EditorFixture();
+        // Capture reads the drawn frames, and its workers need the time drawing gives them.
+        Host.DrawEveryFrame = true;
         Tab = Editor.Dm.EditorPanel.GetChild(2).GetComponent<CamSaverHelper>()!;
         Editor.Dm.Tabs!.buttons[1].OnClick.Invoke();
         Assert.True(Host.WaitUntil(() => Tab.IsSetUp, 3), "the camera tab did not set up");

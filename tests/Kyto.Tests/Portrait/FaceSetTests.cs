@@ -602,7 +602,7 @@ public class FaceSetTests
         Assert.NotSame(milk, ui.set!.Sprite);
 
         // The second picture is not to be had: the hand shows alone where the pair starts.
-        p.Host.Steps(3);
+        p.Host.WaitForBackground(() => ReferenceEquals(milk, ui.set.Sprite));
         Assert.Same(milk, ui.set.Sprite);
         Assert.Equal(new Vector2(-178.7f, -483.1f), ui.set.View.AnchoredPosition);
         Assert.False(p.Face.xtraStuff.ContainsKey("HA2"));
