@@ -46,7 +46,7 @@ public sealed class RasterCacheTests : IDisposable
     {
         var cache = new RasterCache(RasterCache.DefaultBudgetBytes);
         var source = SvgSpriteSource.Open(assets.Write("huge.svg", AssetFolder.Svg(100, 50)), cache)!;
-        using var host = new HeadlessHost(108, 192);
+        using var host = new HeadlessHost(108, 192) { DrawEveryFrame = true };
         var root = new View("root") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
         var v = new View("huge") { SizeDelta = new Vector2(50000, 25000) };
         v.SetParent(root);

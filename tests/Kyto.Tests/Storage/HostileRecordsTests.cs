@@ -54,6 +54,8 @@ public class HostileRecordsTests
         RasterCache.Shared.Clear();
 
         SaveManager.ApplyProfile(8, null);
+        // Every frame drawn, as the window draws them: the rasters are what is measured.
+        f.Host.DrawEveryFrame = true;
         long peak = 0;
         for (int frame = 0; frame < 60; frame++)
         {

@@ -102,6 +102,8 @@ public sealed class RecordFuzzTests(ITestOutputHelper output) : IDisposable
         int seed = int.TryParse(Environment.GetEnvironmentVariable("KYTO_FUZZ_SEED"), out var s) ? s : 14;
         var random = new System.Random(seed);
         using var f = new ProfilesFixture();
+        // Drawn frames rasterise the loaded pictures, which the raster peak measures.
+        f.Host.DrawEveryFrame = true;
         var rm = ResourcesManager.Instance()!;
         rm.LoadAll();
         var names = Enum.GetValues<itemType>().Select(it => rm.getSprite(it, "")?.Name).OfType<string>().Distinct()
