@@ -153,12 +153,18 @@ public sealed class WindowLayout : Behaviour
         float s0 = shrink;
         low = (low - shift.Y) / s0;
         high = (high - shift.Y) / s0;
-        float band = LayoutPlan.CanvasHeight / 2 - FocusMargin - (panelTop + FocusMargin);
-        float height = high - low;
         // Whole-canvas layers (backgrounds) show above the panel anyway.
-        if (height <= 1f || height > LayoutPlan.CanvasHeight * 0.9f || band <= 1f) return (1f, Vector2.Zero);
+        if (high - low > LayoutPlan.CanvasHeight * 0.9f) return (1f, Vector2.Zero);
+        // Only what is on the canvas can be shown; a layer running off its bottom needs no margin there.
+        float edge = -LayoutPlan.CanvasHeight / 2;
+        float below = low <= edge ? 0f : FocusMargin;
+        low = MathF.Max(low, edge);
+        high = MathF.Min(high, -edge);
+        float band = -edge - FocusMargin - (panelTop + below);
+        float height = high - low;
+        if (height <= 1f || band <= 1f) return (1f, Vector2.Zero);
         float s = MathF.Min(1f, band / height);
-        float up = MathF.Max(0f, panelTop + FocusMargin - s * low);
+        float up = MathF.Max(0f, panelTop + below - s * low);
         return (s, new Vector2(0, up));
     }
 
