@@ -20,7 +20,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly Queue<string?> pickerAnswers = new();
     private Action<string?>? pickerWaiting;
 
-    private readonly SKSurface surface;
+    private SKSurface surface;
     private bool stale;
 
     public Engine Engine { get; }
