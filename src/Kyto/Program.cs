@@ -100,7 +100,7 @@ public static class Program
         {
             // KYTO_RENDERER=cpu draws without GL, for machines whose GL driver misbehaves.
             bool gpu = !string.Equals(Environment.GetEnvironmentVariable("KYTO_RENDERER"), "cpu", StringComparison.OrdinalIgnoreCase);
-            host = WindowHost.Open("Kyto", WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, gpu);
+            host = WindowHost.Open("Kyto", WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, gpu, hidden: true);
         }
         catch (InvalidOperationException e)
         {

@@ -36,18 +36,18 @@ public sealed unsafe class WindowHost : IDisposable
     private WindowHost(Engine engine) => Engine = engine;
 
     /// <summary>
-    /// Opens the window, hidden until <see cref="Show"/> so that its place can be set first; the
-    /// size is in logical pixels and grows with the display's content scale. Throws
-    /// <see cref="InvalidOperationException"/> with SDL's reason when there is no display.
+    /// Opens the window (with <paramref name="hidden"/>, not shown until <see cref="Show"/>, so its
+    /// place can be set first); the size is in logical pixels and grows with the display's content
+    /// scale. Throws <see cref="InvalidOperationException"/> with SDL's reason when there is no display.
     /// </summary>
-    public static WindowHost Open(string title, int width, int height, bool allowGpu = true)
+    public static WindowHost Open(string title, int width, int height, bool allowGpu = true, bool hidden = false)
     {
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
             throw new InvalidOperationException("Cannot start the windowing system: " + SDL_GetError());
         var host = new WindowHost(new Engine(new RealClock(), width, height));
         try
         {
-            host.Create(title, width, height, allowGpu);
+            host.Create(title, width, height, allowGpu, hidden);
         }
         catch
         {
@@ -57,9 +57,10 @@ public sealed unsafe class WindowHost : IDisposable
         return host;
     }
 
-    private void Create(string title, int width, int height, bool allowGpu)
+    private void Create(string title, int width, int height, bool allowGpu, bool hidden)
     {
-        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (hidden) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (allowGpu)
         {
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
