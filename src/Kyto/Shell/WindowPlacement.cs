@@ -5,12 +5,10 @@ using Kyto.Platform.Prefs;
 namespace Kyto.Shell;
 
 /// <summary>
-/// The window's size and place, remembered between runs in the preference "window" as
-/// "x,y,width,height,maximized" in window coordinates.
+/// The window's size and place, remembered between runs in <see cref="AppSettings.Window"/>.
 /// </summary>
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Maximized)
 {
-    public const string Key = "window";
     /// <summary>A first start's window in logical pixels: wider than tall, and it fits a 1366 × 768 laptop with its task bar.</summary>
     public const int DefaultWidth = 1200, DefaultHeight = 720;
     private const int Smallest = 200;
@@ -20,8 +18,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     /// <summary>The remembered placement, or null when there is none or it does not read.</summary>
     public static WindowPlacement? Read(PreferenceStore store)
     {
-        if (!store.HasKey(Key)) return null;
-        var parts = store.GetString(Key).Split(',');
+        var parts = AppSettings.Window.Read(store).Split(',');
         if (parts.Length != 5) return null;
         var n = new int[5];
         for (int i = 0; i < 5; i++)
@@ -31,7 +28,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     }
 
     public void Write(PreferenceStore store) =>
-        store.SetString(Key, string.Create(CultureInfo.InvariantCulture, $"{X},{Y},{Width},{Height},{(Maximized ? 1 : 0)}"));
+        AppSettings.Window.Write(store, string.Create(CultureInfo.InvariantCulture, $"{X},{Y},{Width},{Height},{(Maximized ? 1 : 0)}"));
 
     /// <summary>The first start's size: the default grown by the content scale, shrunk to fit the usable area.</summary>
     public static (int Width, int Height) DefaultSize(WindowBounds usable, float contentScale)

@@ -232,7 +232,7 @@ public class WindowPlacementTests
         Assert.Equal(new WindowPlacement(-20, 40, 1300, 800, true), WindowPlacement.Read(store));
         foreach (var bad in new[] { "", "1,2,3", "a,b,c,d,e", "0,0,10,10,0", "0,0,1200,720,7", "0,0,99999,720,0" })
         {
-            store.SetString(WindowPlacement.Key, bad);
+            AppSettings.Window.Write(store, bad);
             Assert.Null(WindowPlacement.Read(store));
         }
     }
