@@ -21,6 +21,8 @@ public sealed class WindowLayout : Behaviour
     private const float EaseRate = 14f;
     /// <summary>Reference pixels kept between the edited item and the panel or the canvas top.</summary>
     private const float FocusMargin = 40f;
+    /// <summary>The share of an edited layer's height above the panel that counts as in sight.</summary>
+    private const float MostlyVisible = 0.5f;
 
     private readonly ConditionalWeakTable<View, RectState> original = new();
     private float canvasX = float.NaN;
@@ -163,6 +165,8 @@ public sealed class WindowLayout : Behaviour
         float band = -edge - FocusMargin - (panelTop + below);
         float height = high - low;
         if (height <= 1f || band <= 1f) return (1f, Vector2.Zero);
+        // Mostly in sight already (long hair, the eyes): the portrait stays where the user knows it.
+        if ((high - MathF.Max(low, panelTop)) / height >= MostlyVisible) return (1f, Vector2.Zero);
         float s = MathF.Min(1f, band / height);
         float up = MathF.Max(0f, panelTop + below - s * low);
         return (s, new Vector2(0, up));
