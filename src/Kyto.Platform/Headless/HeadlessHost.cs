@@ -79,6 +79,7 @@ public sealed class HeadlessHost : IDisposable
         var old = surface;
         surface = MakeSurface(width, height);
         old.Dispose();
+        stale = true;
         Engine.Resize(Pixels(width), Pixels(height), Scale);
     }
 
