@@ -10,12 +10,13 @@ namespace Kyto;
 public static class Program
 {
     private const string Usage = """
-        Usage: Kyto [--data-dir DIR] [--gallery-dir DIR] [--content-url URL] [--probe-url URL] [--headless [--script FILE] [--size WxH]]
+        Usage: Kyto [--data-dir DIR] [--gallery-dir DIR] [--content-url URL] [--probe-url URL] [--headless [--script FILE] [--size WxH] [--scale S]]
           --content-url   content server base address (default: the app's built-in server)
           --probe-url     connectivity probe address (default: the content server's /probe)
           --headless      run without a window on a virtual clock
           --script FILE   in headless mode, run the input script (tap, doubletap, drag, wait, key, text, pick, screenshot)
-          --size WxH      headless surface size in pixels (default 540x960)
+          --size WxH      headless window size in logical pixels (default 540x960)
+          --scale S       headless display content scale, 0.5 to 4 (default 1; 2 draws a HiDPI window)
         Environment: KYTO_LOG=debug shows diagnostic lines; KYTO_LANG=ja picks the language at first start.
         """;
 
@@ -43,6 +44,7 @@ public static class Program
         bool headless = false;
         string? script = null;
         int width = 540, height = 960;
+        float scale = 1f;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -52,6 +54,10 @@ public static class Program
                 case "--size" when i + 1 < args.Length:
                     if (!TryParseSize(args[++i], out width, out height)) { Console.Error.WriteLine("bad --size: " + args[i]); return 64; }
                     break;
+                case "--scale" when i + 1 < args.Length:
+                    if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out scale) || !(scale >= 0.5f && scale <= 4f))
+                    { Console.Error.WriteLine("bad --scale (a number from 0.5 to 4): " + args[i]); return 64; }
+                    break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default: Console.Error.WriteLine("unknown option: " + args[i] + "\n" + Usage); return 64;
             }
@@ -59,7 +65,7 @@ public static class Program
         if (script != null && !headless) { Console.Error.WriteLine("--script needs --headless"); return 64; }
         if (!FoldersUsable()) return CannotStart;
         WarnUnknownLanguage();
-        return headless ? RunHeadless(script, width, height) : RunWindow();
+        return headless ? RunHeadless(script, width, height, scale) : RunWindow();
     }
 
     /// <summary>Checks the data and gallery folders before anything is stored; one line per problem.</summary>
@@ -94,7 +100,7 @@ public static class Program
         {
             // KYTO_RENDERER=cpu draws without GL, for machines whose GL driver misbehaves.
             bool gpu = !string.Equals(Environment.GetEnvironmentVariable("KYTO_RENDERER"), "cpu", StringComparison.OrdinalIgnoreCase);
-            host = WindowHost.Open("Kyto", 540, 960, gpu);
+            host = WindowHost.Open("Kyto", WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, gpu, hidden: true);
         }
         catch (InvalidOperationException e)
         {
@@ -107,6 +113,10 @@ public static class Program
         using (QuitSignals.Watch(host.Engine))
         {
             KytoApp.Boot(host.Engine);
+            WindowPlacement.Restore(host, Platform.Prefs.PreferenceStore.Shared);
+            // Written before the store's last save, which the engine's pause handlers run on quit.
+            host.Engine.OnPause.Insert(0, () => WindowPlacement.Remember(host, Platform.Prefs.PreferenceStore.Shared));
+            host.Show();
             host.Run();
         }
         return 0;
@@ -118,9 +128,9 @@ public static class Program
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private static int RunHeadless(string? script, int width, int height)
+    private static int RunHeadless(string? script, int width, int height, float scale)
     {
-        using var host = new HeadlessHost(width, height);
+        using var host = new HeadlessHost(width, height, scale);
         using var signals = QuitSignals.Watch(host.Engine);
         KytoApp.Boot(host.Engine);
         host.Step();

@@ -49,10 +49,10 @@ public sealed class WalkthroughRuns : IDisposable
             else if (script.After != null)
             {
                 var before = new WalkthroughScript(Path.Combine(scripts, script.After));
-                var (code, output) = WalkthroughScript.RunApp(before.Path, data, gallery, before.Seed, before.Lang);
+                var (code, output) = WalkthroughScript.RunApp(before.Path, data, gallery, before.Seed, before.Lang, before.Size, before.Scale);
                 if (code != 0) return new Result(script, code, $"{script.After}: " + output, new());
             }
-            var run = WalkthroughScript.RunApp(Path.Combine(scripts, script.Name + ".txt"), data, gallery, script.Seed, script.Lang);
+            var run = WalkthroughScript.RunApp(Path.Combine(scripts, script.Name + ".txt"), data, gallery, script.Seed, script.Lang, script.Size, script.Scale);
             var shots = run.Output.Split('\n')
                 .Where(l => l.StartsWith("screenshot: ", StringComparison.Ordinal))
                 .Select(l => Path.GetFullPath(l["screenshot: ".Length..].Trim()))

@@ -25,6 +25,8 @@ public sealed partial class WalkthroughScript
                 case "seed": Seed = value; break;
                 case "lang": Lang = value; break;
                 case "after": After = value; break;
+                case "size": Size = value; break;
+                case "scale": Scale = value; break;
             }
         }
     }
@@ -34,8 +36,10 @@ public sealed partial class WalkthroughScript
     public string? Seed { get; }
     public string? Lang { get; }
     public string? After { get; }
+    public string? Size { get; }
+    public string? Scale { get; }
 
-    [GeneratedRegex(@"\b(seed|lang|after)=(\S+)")]
+    [GeneratedRegex(@"\b(seed|lang|after|size|scale)=(\S+)")]
     private static partial Regex Setting();
 
     /// <summary>The scripts folder of the repository the tests were built from.</summary>
@@ -51,7 +55,7 @@ public sealed partial class WalkthroughScript
     }
 
     /// <summary>Runs the app headless on <paramref name="scriptPath"/>; returns its exit code and output.</summary>
-    public static (int Code, string Output) RunApp(string scriptPath, string dataDir, string galleryDir, string? seed, string? lang)
+    public static (int Code, string Output) RunApp(string scriptPath, string dataDir, string galleryDir, string? seed, string? lang, string? size = null, string? scale = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -62,6 +66,8 @@ public sealed partial class WalkthroughScript
         start.ArgumentList.Add(System.IO.Path.Combine(AppContext.BaseDirectory, "Kyto.dll"));
         foreach (var a in new[] { "--data-dir", dataDir, "--gallery-dir", galleryDir, "--headless", "--script", scriptPath })
             start.ArgumentList.Add(a);
+        if (size != null) { start.ArgumentList.Add("--size"); start.ArgumentList.Add(size); }
+        if (scale != null) { start.ArgumentList.Add("--scale"); start.ArgumentList.Add(scale); }
         start.Environment.Remove("KYTO_SEED");
         start.Environment.Remove("KYTO_LANG");
         if (seed != null) start.Environment["KYTO_SEED"] = seed;

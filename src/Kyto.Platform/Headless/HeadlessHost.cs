@@ -20,7 +20,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly Queue<string?> pickerAnswers = new();
     private Action<string?>? pickerWaiting;
 
-    private readonly SKSurface surface;
+    private SKSurface surface;
     private bool stale;
 
     public Engine Engine { get; }
@@ -35,21 +35,25 @@ public sealed class HeadlessHost : IDisposable
     }
     /// <summary>Draws every frame, not only those whose pixels are read.</summary>
     public bool DrawEveryFrame { get; set; } = Environment.GetEnvironmentVariable("KYTO_HEADLESS_DRAW") == "always";
-    public int Width { get; }
-    public int Height { get; }
+    /// <summary>Window size in logical pixels (script coordinates); the surface has <see cref="Scale"/> times as many.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>The display's content scale the host pretends to have.</summary>
+    public float Scale { get; }
     public double Now => clock.Now;
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
     /// <summary>What the app asked the file picker for, answered or not.</summary>
     public int PickerRequests { get; private set; }
 
-    public HeadlessHost(int width = 540, int height = 960)
+    public HeadlessHost(int width = 540, int height = 960, float scale = 1f)
     {
+        if (!(scale > 0) || !float.IsFinite(scale)) throw new ArgumentOutOfRangeException(nameof(scale), "the content scale must be a positive number");
         Width = width;
         Height = height;
-        Engine = new Engine(clock, width, height);
-        surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
-            ?? throw new InvalidOperationException("Cannot make a raster surface");
+        Scale = scale;
+        Engine = new Engine(clock, Pixels(width), Pixels(height), scale);
+        surface = MakeSurface(width, height);
         Engine.MakeCurrent();
         FilePicker.Picker = done =>
         {
@@ -58,6 +62,25 @@ public sealed class HeadlessHost : IDisposable
             else pickerWaiting = done;
         };
         LinkOpener.Opener = _ => true;
+    }
+
+    private int Pixels(float logical) => Math.Max(1, (int)MathF.Round(logical * Scale));
+
+    private SKSurface MakeSurface(int width, int height) =>
+        SKSurface.Create(new SKImageInfo(Pixels(width), Pixels(height), SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException("Cannot make a raster surface");
+
+    /// <summary>The window was resized to this many logical pixels; the next frame draws at the new size.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a window has a positive size");
+        Width = width;
+        Height = height;
+        var old = surface;
+        surface = MakeSurface(width, height);
+        old.Dispose();
+        stale = true;
+        Engine.Resize(Pixels(width), Pixels(height), Scale);
     }
 
     /// <summary>Seconds one frame lasts at the target frame rate.</summary>
@@ -123,9 +146,23 @@ public sealed class HeadlessHost : IDisposable
 
     public void Tap(float x, float y, int clicks = 0)
     {
-        Engine.PointerDown(0, x, y, clicks);
+        Engine.PointerDown(0, x * Scale, y * Scale, clicks);
         Step();
-        Engine.PointerUp(0, x, y);
+        Engine.PointerUp(0, x * Scale, y * Scale);
+        Step();
+    }
+
+    /// <summary>The mouse rests over a point without a press, for one frame.</summary>
+    public void Hover(float x, float y)
+    {
+        Engine.PointerHover(x * Scale, y * Scale);
+        Step();
+    }
+
+    /// <summary>Turns the mouse wheel by <paramref name="dy"/> notches (up is positive) over a point.</summary>
+    public void Wheel(float x, float y, float dy, float dx = 0)
+    {
+        Engine.Wheel(x * Scale, y * Scale, dx, dy);
         Step();
     }
 
@@ -139,16 +176,17 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Presses at the start, moves frame by frame to the end over <paramref name="seconds"/>, releases.</summary>
     public void Drag(float x1, float y1, float x2, float y2, double seconds)
     {
-        Engine.PointerDown(0, x1, y1, 1);
+        float k = Scale;
+        Engine.PointerDown(0, x1 * k, y1 * k, 1);
         Step();
         int frames = Math.Max(1, (int)Math.Round(seconds / FrameSeconds));
         for (int i = 1; i <= frames; i++)
         {
             float t = i / (float)frames;
-            Engine.PointerMove(0, x1 + (x2 - x1) * t, y1 + (y2 - y1) * t);
+            Engine.PointerMove(0, (x1 + (x2 - x1) * t) * k, (y1 + (y2 - y1) * t) * k);
             Step();
         }
-        Engine.PointerUp(0, x2, y2);
+        Engine.PointerUp(0, x2 * k, y2 * k);
         Step();
     }
 
@@ -172,7 +210,7 @@ public sealed class HeadlessHost : IDisposable
 
     public SKImage Snapshot() => Surface.Snapshot();
 
-
+    /// <summary>The surface pixel at device coordinates (logical × <see cref="Scale"/>).</summary>
     public SKColor PixelAt(int x, int y)
     {
         using var image = Surface.Snapshot();

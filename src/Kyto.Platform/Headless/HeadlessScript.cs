@@ -12,7 +12,8 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// <summary>
 /// Runs a small input script against a headless host, one command per line:
 /// <c>tap X Y</c>, <c>doubletap X Y</c>, <c>drag X1 Y1 X2 Y2 SECONDS</c>, <c>wait SECONDS</c>,
-/// <c>key NAME</c>, <c>text "…"</c>, <c>pick PATH</c> / <c>pick none</c>, <c>screenshot FILE.png</c>.
+/// <c>key NAME</c>, <c>text "…"</c>, <c>pick PATH</c> / <c>pick none</c>, <c>screenshot FILE.png</c>,
+/// <c>hover X Y</c> (the mouse rests there), <c>wheel X Y NOTCHES</c> (up is positive), <c>resize W H</c>.
 /// Coordinates are window pixels from the top-left. '#' starts a comment.
 /// </summary>
 public sealed class HeadlessScript
@@ -61,6 +62,22 @@ public sealed class HeadlessScript
                 case "wait":
                     Expect(args, 1, n, "wait SECONDS");
                     host.Wait(Seconds(args[0], n, ref waited));
+                    break;
+                case "hover":
+                    Expect(args, 2, n, "hover X Y");
+                    host.Hover(Num(args[0], n), Num(args[1], n));
+                    break;
+                case "wheel":
+                    Expect(args, 3, n, "wheel X Y NOTCHES");
+                    host.Wheel(Num(args[0], n), Num(args[1], n), Num(args[2], n));
+                    break;
+                case "resize":
+                    Expect(args, 2, n, "resize WIDTH HEIGHT");
+                    float w = Num(args[0], n), h = Num(args[1], n);
+                    if (w < 1 || h < 1 || w > 8192 || h > 8192 || w != MathF.Floor(w) || h != MathF.Floor(h))
+                        throw new ScriptException(n, "a window size is two whole numbers from 1 to 8192");
+                    host.Resize((int)w, (int)h);
+                    host.Step();
                     break;
                 case "key":
                     Expect(args, 1, n, "key NAME");

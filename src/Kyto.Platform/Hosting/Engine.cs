@@ -29,6 +29,15 @@ public sealed class Engine
 
     public int WindowWidth { get; private set; }
     public int WindowHeight { get; private set; }
+    /// <summary>Device pixels per logical pixel (the display's content scale).</summary>
+    public float ContentScale => Stage.ContentScale;
+    /// <summary>Told when the pointer should change shape; the window host shows the system cursor.</summary>
+    public Action<PointerCursor>? CursorChanged { get; set; }
+    /// <summary>The shape last asked of the host.</summary>
+    public PointerCursor Cursor { get; private set; }
+
+    // Where a hovering mouse is (window pixels, top-left origin); null when it is outside or only taps came.
+    private Vector2? mouseAt;
 
     /// <summary>Runs when the app goes to the background (window hidden or minimised) and before it quits.</summary>
     public List<Action> OnPause { get; } = new();
@@ -46,14 +55,14 @@ public sealed class Engine
     public long FramesDrawn { get; private set; }
     public long FramesSkipped { get; private set; }
 
-    public Engine(IClock clock, int windowWidth, int windowHeight)
+    public Engine(IClock clock, int windowWidth, int windowHeight, float contentScale = 1f)
     {
         this.clock = clock;
         Loop = new FrameLoop(clock);
         Stage = new Stage();
         Touches = new TouchInput();
         ViewSets = new ViewSets(Stage);
-        Resize(windowWidth, windowHeight);
+        Resize(windowWidth, windowHeight, contentScale);
         Loop.Add(Stage.Update);
         Renderer.MaterialShader = (material, picture, tint, time) =>
             Resources.ResourceLibrary.Current.Shaders.MakeImageShader(material, picture, tint, time);
@@ -85,11 +94,15 @@ public sealed class Engine
         ViewSets.Current = ViewSets;
     }
 
-    public void Resize(int width, int height)
+    /// <summary>The window's size in device pixels and its content scale changed.</summary>
+    public void Resize(int width, int height, float contentScale = 1f)
     {
         WindowWidth = Math.Max(1, width);
         WindowHeight = Math.Max(1, height);
-        Stage.SetWindowSize(WindowWidth, WindowHeight);
+        var previous = Stage.Current;
+        Stage.Current = Stage;
+        try { Stage.SetWindowSize(WindowWidth, WindowHeight, contentScale); }
+        finally { Stage.Current = previous; }
     }
 
     public void RequestQuit() => quitRequested = true;
@@ -100,6 +113,11 @@ public sealed class Engine
     public void PointerMove(int id, float x, float y) => queue.Enqueue(new InputEvent(InputKind.Move, id, x, y));
     public void PointerUp(int id, float x, float y) => queue.Enqueue(new InputEvent(InputKind.Up, id, x, y));
     public void PointerCancel(int id) => queue.Enqueue(new InputEvent(InputKind.Cancel, id, 0, 0));
+    /// <summary>The mouse moved without a press (window pixels); hover and the cursor follow it.</summary>
+    public void PointerHover(float x, float y) => queue.Enqueue(new InputEvent(InputKind.Hover, 0, x, y));
+    /// <summary>The mouse left the window.</summary>
+    public void PointerLeave() => queue.Enqueue(new InputEvent(InputKind.Leave, 0, 0, 0));
+    /// <summary>Wheel steps (a notch is 1) at a window point.</summary>
     public void Wheel(float x, float y, float dx, float dy) => queue.Enqueue(new InputEvent(InputKind.Wheel, 0, x, y, 0, Wheel: new Vector2(dx, dy)));
     public void Key(KeyCode key) => queue.Enqueue(new InputEvent(InputKind.Key, 0, 0, 0, Key: key));
     public void Text(string text) => queue.Enqueue(new InputEvent(InputKind.Text, 0, 0, 0, Text: text));
@@ -129,6 +147,7 @@ public sealed class Engine
         Touches.BeginFrame();
         ViewSets.ProcessPending();
         Loop.Step();
+        RefreshHover();
         bool draw = drawing switch
         {
             FrameDrawing.Always => true,
@@ -163,11 +182,31 @@ public sealed class Engine
         float time = Loop.Time.Time;
         if (Camera.IsOverlay is not { } overlay)
         {
-            Camera.Render(surface, canvas => Renderer.Draw(Stage, canvas, time), time);
+            Camera.Render(surface, canvas =>
+            {
+                ViewRenderer.DrawBackdrop(Stage, canvas);
+                Renderer.Draw(Stage, canvas, time);
+            }, time);
             return;
         }
+        // The backdrop goes over the passes' result, so effects change the portrait only.
         Camera.Render(surface, canvas => Renderer.Draw(Stage, canvas, time, root => !overlay(root)), time,
-            canvas => Renderer.Draw(Stage, canvas, time, overlay, countFromZero: false));
+            canvas =>
+            {
+                ViewRenderer.DrawBackdrop(Stage, canvas);
+                Renderer.Draw(Stage, canvas, time, overlay, countFromZero: false);
+            });
+    }
+
+    // Views move and appear under a still mouse: look again each frame, and tell the host the shape.
+    private void RefreshHover()
+    {
+        if (mouseAt is { } at && !Stage.Events.IsPressed(0))
+            Stage.Events.PointerHover(Stage.Viewport.ScreenToCanvas(new Vector2(at.X, WindowHeight - at.Y)));
+        var cursor = Stage.Events.Cursor;
+        if (cursor == Cursor) return;
+        Cursor = cursor;
+        CursorChanged?.Invoke(cursor);
     }
 
     private void DrainInput()
@@ -190,6 +229,14 @@ public sealed class Engine
                     Touches.Move(e.Id, screen);
                     events.PointerMove(e.Id, canvas);
                     break;
+                case InputKind.Hover:
+                    mouseAt = new Vector2(e.X, e.Y);
+                    events.PointerHover(canvas);
+                    break;
+                case InputKind.Leave:
+                    mouseAt = null;
+                    events.PointerLeave();
+                    break;
                 case InputKind.Up:
                     Touches.Release(e.Id, screen);
                     events.PointerUp(e.Id, canvas);
@@ -199,7 +246,7 @@ public sealed class Engine
                     events.PointerCancel(e.Id);
                     break;
                 case InputKind.Wheel:
-                    events.Scroll(canvas, e.Wheel * 60f);
+                    events.Scroll(canvas, e.Wheel);
                     break;
                 case InputKind.Key:
                     events.Key(e.Key);
@@ -217,7 +264,7 @@ public sealed class Engine
         catch (Exception ex) { Services.Log.Error($"{what} handler failed: {ex}"); }
     }
 
-    private enum InputKind { Down, Move, Up, Cancel, Wheel, Key, Text }
+    private enum InputKind { Down, Move, Hover, Leave, Up, Cancel, Wheel, Key, Text }
 
     private readonly record struct InputEvent(InputKind Kind, int Id, float X, float Y, int Clicks = 0, Vector2 Wheel = default, KeyCode Key = KeyCode.Unknown, string? Text = null);
 }

@@ -24,6 +24,7 @@ public sealed unsafe class WindowHost : IDisposable
     private int surfaceWidth, surfaceHeight;
     private float pixelDensity = 1f;
     private bool mouseDown;
+    private readonly Dictionary<Ui.PointerCursor, IntPtr> cursors = new();
 
     public Engine Engine { get; }
     public bool UsesGpu => gpu != null;
@@ -34,15 +35,19 @@ public sealed unsafe class WindowHost : IDisposable
 
     private WindowHost(Engine engine) => Engine = engine;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> with SDL's reason when there is no display.</summary>
-    public static WindowHost Open(string title, int width, int height, bool allowGpu = true)
+    /// <summary>
+    /// Opens the window (with <paramref name="hidden"/>, not shown until <see cref="Show"/>, so its
+    /// place can be set first); the size is in logical pixels and grows with the display's content
+    /// scale. Throws <see cref="InvalidOperationException"/> with SDL's reason when there is no display.
+    /// </summary>
+    public static WindowHost Open(string title, int width, int height, bool allowGpu = true, bool hidden = false)
     {
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
             throw new InvalidOperationException("Cannot start the windowing system: " + SDL_GetError());
         var host = new WindowHost(new Engine(new RealClock(), width, height));
         try
         {
-            host.Create(title, width, height, allowGpu);
+            host.Create(title, width, height, allowGpu, hidden);
         }
         catch
         {
@@ -52,9 +57,10 @@ public sealed unsafe class WindowHost : IDisposable
         return host;
     }
 
-    private void Create(string title, int width, int height, bool allowGpu)
+    private void Create(string title, int width, int height, bool allowGpu, bool hidden)
     {
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (hidden) flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (allowGpu)
         {
             SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
@@ -87,7 +93,10 @@ public sealed unsafe class WindowHost : IDisposable
             window = SDL_CreateWindow(title, width, height, flags);
         if (window == null)
             throw new InvalidOperationException("Cannot open a window: " + SDL_GetError());
-        SDL_SetWindowMinimumSize(window, 270, 480);
+        // Window coordinates are pixels where the system scales by content scale (not by pixel density): grow with it.
+        float content = WindowContentScale();
+        if (content > 1.01f) SDL_SetWindowSize(window, (int)(width * content), (int)(height * content));
+        SDL_SetWindowMinimumSize(window, (int)(360 * content), (int)(360 * content));
         // Text fields switch the IME on while they are edited, and paste from the system clipboard.
         SDL_StopTextInput(window);
         Text.TextInputService.Start = StartTextInput;
@@ -95,7 +104,111 @@ public sealed unsafe class WindowHost : IDisposable
         Ui.TextField.ClipboardReader = ReadClipboard;
         Ui.TextField.ClipboardWriter = text => SDL_SetClipboardText(text);
         LinkOpener.Opener = url => SDL_OpenURL(url);
+        Engine.CursorChanged = ShowCursor;
         UpdateSize();
+    }
+
+    // ---- placement: window coordinates (what the system reports and restores) ----
+
+    /// <summary>The window's position and size in window coordinates.</summary>
+    public WindowBounds Bounds
+    {
+        get
+        {
+            int x, y, w, h;
+            SDL_GetWindowPosition(window, &x, &y);
+            SDL_GetWindowSize(window, &w, &h);
+            return new WindowBounds(x, y, w, h);
+        }
+    }
+
+    /// <summary>The bounds the window last had while neither maximised nor minimised (what to restore).</summary>
+    public WindowBounds NormalBounds { get; private set; }
+
+    private void NoteNormalBounds()
+    {
+        var flags = SDL_GetWindowFlags(window);
+        if ((flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN)) != 0) return;
+        NormalBounds = Bounds;
+    }
+
+    public bool IsMaximized => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MAXIMIZED) != 0;
+
+    /// <summary>Moves and sizes the window (before it is shown, or later); null position centres it.</summary>
+    public void Place(int width, int height, int? x = null, int? y = null, bool maximized = false)
+    {
+        SDL_SetWindowSize(window, Math.Max(1, width), Math.Max(1, height));
+        if (x is { } px && y is { } py) SDL_SetWindowPosition(window, px, py);
+        else SDL_SetWindowPosition(window, (int)SDL_WINDOWPOS_CENTERED, (int)SDL_WINDOWPOS_CENTERED);
+        NoteNormalBounds();
+        if (maximized) SDL_MaximizeWindow(window);
+        UpdateSize();
+    }
+
+    public void Show()
+    {
+        SDL_ShowWindow(window);
+        UpdateSize();
+    }
+
+    /// <summary>Where windows may go on the display the window is on (without task bars), in window coordinates.</summary>
+    public WindowBounds UsableArea()
+    {
+        var display = SDL_GetDisplayForWindow(window);
+        if (display == 0) display = SDL_GetPrimaryDisplay();
+        SDL_Rect r;
+        if (!SDL_GetDisplayUsableBounds(display, &r)) return new WindowBounds(0, 0, 1366, 768);
+        return new WindowBounds(r.x, r.y, r.w, r.h);
+    }
+
+    /// <summary>Whether a rectangle overlaps some display enough to be grabbed (a window saved on a screen that is gone does not).</summary>
+    public static bool IsOnSomeDisplay(WindowBounds b)
+    {
+        int count;
+        var displays = SDL_GetDisplays(&count);
+        if (displays == null) return false;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                SDL_Rect r;
+                if (!SDL_GetDisplayUsableBounds(displays[i], &r)) continue;
+                // The title bar's strip must be on screen for the user to move the window.
+                int left = Math.Max(r.x, b.X), right = Math.Min(r.x + r.w, b.X + b.Width);
+                bool topVisible = b.Y >= r.y && b.Y < r.y + r.h - 40;
+                if (right - left >= 100 && topVisible) return true;
+            }
+            return false;
+        }
+        finally
+        {
+            SDL_free(displays);
+        }
+    }
+
+    /// <summary>Logical to window coordinates: more than 1 where the system counts window sizes in pixels on a scaled display.</summary>
+    public float WindowContentScale()
+    {
+        float display = SDL_GetWindowDisplayScale(window);
+        float density = SDL_GetWindowPixelDensity(window);
+        if (!(display > 0)) return 1f;
+        return density > 0 ? display / density : display;
+    }
+
+    private void ShowCursor(Ui.PointerCursor shape)
+    {
+        if (!cursors.TryGetValue(shape, out var cursor))
+        {
+            var system = shape switch
+            {
+                Ui.PointerCursor.Hand => SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER,
+                Ui.PointerCursor.Text => SDL_SystemCursor.SDL_SYSTEM_CURSOR_TEXT,
+                _ => SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT,
+            };
+            cursor = (IntPtr)SDL_CreateSystemCursor(system);
+            cursors[shape] = cursor;
+        }
+        if (cursor != IntPtr.Zero) SDL_SetCursor((SDL_Cursor*)cursor);
     }
 
     public void StartTextInput() => SDL_StartTextInput(window);
@@ -184,8 +297,16 @@ public sealed unsafe class WindowHost : IDisposable
                 return false;
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
             case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                 UpdateSize();
                 Engine.Invalidate();
+                NoteNormalBounds();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+                NoteNormalBounds();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                Engine.PointerLeave();
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
             case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
@@ -209,10 +330,12 @@ public sealed unsafe class WindowHost : IDisposable
                 if (e.button.button != 1 || e.button.which == SDL_TOUCH_MOUSEID) break;
                 mouseDown = false;
                 Engine.PointerUp(0, e.button.x * pixelDensity, e.button.y * pixelDensity);
+                Engine.PointerHover(e.button.x * pixelDensity, e.button.y * pixelDensity);
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 if (e.motion.which == SDL_TOUCH_MOUSEID) break;
-                Engine.PointerMove(0, e.motion.x * pixelDensity, e.motion.y * pixelDensity);
+                if (mouseDown) Engine.PointerMove(0, e.motion.x * pixelDensity, e.motion.y * pixelDensity);
+                else Engine.PointerHover(e.motion.x * pixelDensity, e.motion.y * pixelDensity);
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
                 Engine.Wheel(e.wheel.mouse_x * pixelDensity, e.wheel.mouse_y * pixelDensity, e.wheel.x, e.wheel.y);
@@ -279,7 +402,8 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_GetWindowSizeInPixels(window, &w, &h);
         pixelDensity = SDL_GetWindowPixelDensity(window);
         if (pixelDensity <= 0) pixelDensity = 1;
-        Engine.Resize(w, h);
+        float scale = SDL_GetWindowDisplayScale(window);
+        Engine.Resize(w, h, scale > 0 ? scale : pixelDensity);
     }
 
     private SKSurface EnsureSurface()
@@ -313,6 +437,9 @@ public sealed unsafe class WindowHost : IDisposable
 
     public void Dispose()
     {
+        foreach (var c in cursors.Values)
+            if (c != IntPtr.Zero) SDL_DestroyCursor((SDL_Cursor*)c);
+        cursors.Clear();
         surface?.Dispose();
         target?.Dispose();
         gpu?.Dispose();
@@ -322,3 +449,6 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_Quit();
     }
 }
+
+/// <summary>A window's position and size in window coordinates.</summary>
+public readonly record struct WindowBounds(int X, int Y, int Width, int Height);

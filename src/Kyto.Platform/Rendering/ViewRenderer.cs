@@ -31,13 +31,51 @@ public sealed class ViewRenderer
         var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader, MaterialUsesTint = MaterialUsesTint, MaterialUsesTime = MaterialUsesTime };
         if (countFromZero) LastDrawnCount = 0;
         var vp = stage.Viewport;
-        canvas.Save();
-        // Letterbox: nothing draws outside the canvas area.
-        canvas.ClipRect(SKRect.Create(vp.OffsetX, vp.WindowHeight - vp.OffsetY - vp.CanvasPixelSize.Y, vp.CanvasPixelSize.X, vp.CanvasPixelSize.Y));
         var device = DeviceMatrix(vp);
         foreach (var root in stage.Roots.ToArray())
-            if (roots == null || roots(root))
-                DrawView(root, ctx, device, 1f);
+        {
+            if (roots != null && !roots(root)) continue;
+            canvas.Save();
+            // Letterbox: a root draws outside the canvas area only when the stage allows it.
+            if (stage.IsClippedToCanvas(root)) canvas.ClipRect(ClipRect(vp, root));
+            DrawView(root, ctx, device, 1f);
+            canvas.Restore();
+        }
+    }
+
+    /// <summary>The canvas area in device pixels (rows from the top).</summary>
+    public static SKRect CanvasRect(Viewport vp) =>
+        SKRect.Create(vp.OffsetX, vp.WindowHeight - vp.OffsetY - vp.CanvasPixelSize.Y, vp.CanvasPixelSize.X, vp.CanvasPixelSize.Y);
+
+    /// <summary>
+    /// Where a clipped root may draw, in device pixels: the canvas, and within it the root's own
+    /// rect (a root moved or shrunk by the app leaves the rest of the canvas to the backdrop).
+    /// </summary>
+    public static SKRect ClipRect(Viewport vp, View root)
+    {
+        var canvasRect = CanvasRect(vp);
+        var device = DeviceMatrix(vp).PreConcat(ToSkMatrix(root.LocalMatrix));
+        var r = root.LocalRect;
+        var own = device.MapRect(new SKRect(r.X, r.Y, r.XMax, r.YMax)).Standardized;
+        return own.IntersectsWith(canvasRect) ? SKRect.Intersect(canvasRect, own) : SKRect.Empty;
+    }
+
+    /// <summary>Fills the window outside the clipped roots' areas with the stage's backdrop colour, when it has one.</summary>
+    public static void DrawBackdrop(Stage stage, SKCanvas canvas)
+    {
+        if (stage.BackdropColor is not { } color) return;
+        var vp = stage.Viewport;
+        canvas.Save();
+        canvas.ResetMatrix();
+        bool any = false;
+        foreach (var root in stage.Roots)
+        {
+            if (!stage.IsClippedToCanvas(root) || !root.ActiveSelf) continue;
+            canvas.ClipRect(ClipRect(vp, root), SKClipOperation.Difference);
+            any = true;
+        }
+        if (!any) canvas.ClipRect(CanvasRect(vp), SKClipOperation.Difference);
+        canvas.Clear(color.ToSKColorF());
         canvas.Restore();
     }
 

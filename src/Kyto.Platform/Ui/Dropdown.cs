@@ -18,6 +18,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private int value;
     private View? list;
     private View? blocker;
+    private const float BlockerReach = 100_000f;
 
     public List<string> Options { get; private set; } = new();
     public Label? CaptionLabel { get; set; }
@@ -77,8 +78,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (!IsActiveAndEnabled || !IsInteractable() || list != null || Template == null) return;
         var root = View.Root;
 
-        // Everything outside the list closes it: a clear, stretched touch catcher right below it.
-        blocker = new View("Blocker") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+        // Everything outside the list closes it: a clear touch catcher right below it, reaching past
+        // the canvas to the whole window wherever the canvas sits in it (a wide window's side column).
+        blocker = new View("Blocker") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = new Vector2(BlockerReach, BlockerReach) };
         blocker.SetParent(root);
         blocker.AddComponent(new Image { Color = Color.Clear });
         blocker.AddComponent(new Blocker { Owner = this });

@@ -11,7 +11,7 @@ public sealed class PointerEvent
     /// <summary>Canvas movement since the last event.</summary>
     public Vector2 Delta { get; set; }
     public int ClickCount { get; set; } = 1;
-    /// <summary>Mouse wheel or two-finger scroll, canvas units, y up.</summary>
+    /// <summary>Mouse wheel or two-finger scroll in wheel steps (one notch is 1), y up; scroll views scale it by their sensitivity.</summary>
     public Vector2 ScrollDelta { get; set; }
     public Graphic? PressGraphic { get; set; }
     public bool Dragging { get; set; }
@@ -31,6 +31,9 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEvent e); }
 public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
 public interface IScrollHandler { void OnScroll(PointerEvent e); }
+
+/// <summary>The pointer's shape: what a press at its place would do.</summary>
+public enum PointerCursor { Arrow, Hand, Text }
 
 /// <summary>Keys and the shortcut commands the host maps from key chords (Ctrl+V is Paste, Shift+Tab BackTab, Ctrl+Z Undo, Ctrl+Shift+Z or Ctrl+Y Redo).</summary>
 public enum KeyCode { Unknown, Backspace, Delete, Left, Right, Home, End, Enter, Escape, Tab, Up, Down, Paste, Copy, SelectAll, PageUp, PageDown, BackTab, Undo, Redo }
@@ -60,6 +63,10 @@ public sealed class EventSystem
     private Component? hovered;
 
     public IFocusable? Focused { get; private set; }
+    /// <summary>The shape the pointer should take where it last moved: a hand over what can be pressed, a text cursor over text fields.</summary>
+    public PointerCursor Cursor { get; private set; }
+    /// <summary>The selectable under a hovering pointer, if any (for tests and diagnostics).</summary>
+    public Component? Hovered => hovered;
 
     /// <summary>
     /// Key commands for keys the focused field does not use, newest first: each answers whether it
@@ -148,6 +155,18 @@ public sealed class EventSystem
         if (state.Event.Dragging && state.DragTarget is IEndDragHandler end && Alive(state.DragTarget)) end.OnEndDrag(state.Event);
     }
 
+    /// <summary>The pointer is over this canvas point without a press (mouse hover); hover states and the cursor follow it.</summary>
+    public void PointerHover(Vector2 canvas) => UpdateHover(canvas);
+
+    /// <summary>The pointer left the window: nothing is hovered any more.</summary>
+    public void PointerLeave()
+    {
+        if (hovered is IPointerExitHandler exit && Alive(hovered))
+            exit.OnPointerExit(new PointerEvent());
+        hovered = null;
+        Cursor = PointerCursor.Arrow;
+    }
+
     public void Scroll(Vector2 canvas, Vector2 delta)
     {
         var target = Find<IScrollHandler>(stage.HitTest(canvas));
@@ -173,12 +192,26 @@ public sealed class EventSystem
 
     private void UpdateHover(Vector2 canvas)
     {
-        var now = Find<IPointerEnterHandler>(stage.HitTest(canvas));
+        var hit = stage.HitTest(canvas);
+        Cursor = CursorFor(hit);
+        var now = Find<IPointerEnterHandler>(hit);
         if (now == hovered) return;
         var e = new PointerEvent { Position = canvas, PressPosition = canvas };
         if (hovered is IPointerExitHandler exit && Alive(hovered)) exit.OnPointerExit(e);
         hovered = now;
         (now as IPointerEnterHandler)?.OnPointerEnter(e);
+    }
+
+    private static PointerCursor CursorFor(Graphic? hit)
+    {
+        for (var v = hit?.View; v != null; v = v.Parent)
+            foreach (var c in v.Components)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is TextField field) return field.Interactable ? PointerCursor.Text : PointerCursor.Arrow;
+                if (c is Selectable s) return s.IsInteractable() ? PointerCursor.Hand : PointerCursor.Arrow;
+            }
+        return PointerCursor.Arrow;
     }
 
     private static bool Alive(Component? c) => c != null && c.IsActiveAndEnabled;

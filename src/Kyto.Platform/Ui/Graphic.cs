@@ -8,8 +8,21 @@ public abstract class Graphic : Component
     public Color Color { get; set; } = Color.White;
     /// <summary>Laid over <see cref="Color"/> by a selectable's state colours; callers keep reading and writing Color untouched.</summary>
     public Color Tint { get; set; } = Color.White;
+    /// <summary>
+    /// Hover and press feedback laid on by a selectable, 0..1: the colour moves that far towards
+    /// white when it is dark and towards black when it is light, so it shows on any theme.
+    /// </summary>
+    public float Emphasis { get; set; }
     /// <summary>The colour a graphic draws with.</summary>
-    public Color DrawColor => Color * Tint;
+    public Color DrawColor => Emphasize(Color * Tint, Emphasis);
+
+    private static Color Emphasize(Color c, float amount)
+    {
+        if (amount <= 0) return c;
+        float lightness = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+        float to = lightness < 0.55f ? 1f : 0f;
+        return new Color(c.R + (to - c.R) * amount, c.G + (to - c.G) * amount, c.B + (to - c.B) * amount, c.A);
+    }
     /// <summary>Whether a touch over this graphic stops at it.</summary>
     public bool RaycastTarget { get; set; } = true;
     /// <summary>Shared material; null draws the plain picture.</summary>

@@ -23,8 +23,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private bool pointerDown;
     private bool fading;
     private Color fadeFrom, fadeTo;
+    private float emphasisFrom, emphasisTo;
     private float fadeElapsed, fadeDuration;
     private Color? appliedTint;
+    private float appliedEmphasis;
+
+    /// <summary>How far hover and press move the target's colour away from its own lightness (see <see cref="Graphic.Emphasis"/>).</summary>
+    public const float HoverEmphasis = 0.14f, PressEmphasis = 0.26f;
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
@@ -46,7 +51,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         set
         {
             if (targetGraphic == value) return;
-            if (targetGraphic != null) targetGraphic.Tint = Color.White;
+            if (targetGraphic != null) { targetGraphic.Tint = Color.White; targetGraphic.Emphasis = 0; }
             targetGraphic = value;
             appliedTint = null;
             if (IsActiveAndEnabled) ApplyState(instant: true);
@@ -156,7 +161,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         Deselect();
         fading = false;
         appliedTint = null;
-        if (targetGraphic != null) targetGraphic.Tint = Color.White;
+        if (targetGraphic != null) { targetGraphic.Tint = Color.White; targetGraphic.Emphasis = 0; }
     }
 
     protected internal override void Update()
@@ -167,6 +172,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         fadeElapsed += FrameLoop.CurrentOrNull?.Time.DeltaTime ?? fadeDuration;
         float t = fadeDuration <= 0 ? 1f : Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f);
         targetGraphic.Tint = Color.Lerp(fadeFrom, fadeTo, t);
+        targetGraphic.Emphasis = emphasisFrom + (emphasisTo - emphasisFrom) * t;
         if (t >= 1f) fading = false;
     }
 
@@ -176,22 +182,29 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (targetGraphic == null) return;
         if (Transition != SelectableTransition.ColorTint)
         {
-            if (appliedTint != null) { targetGraphic.Tint = Color.White; appliedTint = null; fading = false; }
+            if (appliedTint != null) { targetGraphic.Tint = Color.White; targetGraphic.Emphasis = 0; appliedTint = null; fading = false; }
             return;
         }
-        var c = Colors.For(CurrentState);
+        var state = CurrentState;
+        var c = Colors.For(state);
         float m = Colors.ColorMultiplier;
         var target = new Color(c.R * m, c.G * m, c.B * m, c.A * m);
-        if (!instant && appliedTint == target) return;
+        // Colour sets often give hover the normal colour: the emphasis makes it show all the same.
+        float emphasis = state switch { SelectionState.Highlighted => HoverEmphasis, SelectionState.Pressed => PressEmphasis, _ => 0f };
+        if (!instant && appliedTint == target && appliedEmphasis == emphasis) return;
         appliedTint = target;
+        appliedEmphasis = emphasis;
         if (instant || Colors.FadeDuration <= 0 || FrameLoop.CurrentOrNull == null)
         {
             fading = false;
             targetGraphic.Tint = target;
+            targetGraphic.Emphasis = emphasis;
             return;
         }
         fadeFrom = targetGraphic.Tint;
         fadeTo = target;
+        emphasisFrom = targetGraphic.Emphasis;
+        emphasisTo = emphasis;
         fadeElapsed = 0;
         fadeDuration = Colors.FadeDuration;
         fading = true;

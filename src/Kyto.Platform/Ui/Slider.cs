@@ -9,8 +9,11 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// their anchors inside their parents. Pressing the track jumps the value there; dragging
 /// moves it; pressing the handle itself keeps the grab point under the pointer.
 /// </summary>
-public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IInitializeDragHandler
+public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IInitializeDragHandler, IScrollHandler
 {
+    /// <summary>Wheel notches from one end of the range to the other (whole-number sliders step by one).</summary>
+    public const int WheelStepsPerRange = 20;
+
     private float minValue;
     private float maxValue = 1f;
     private float value;
@@ -144,6 +147,17 @@ public sealed class Slider : Selectable, IBeginDragHandler, IDragHandler, IIniti
     {
         if (!IsInteractable()) return;
         MoveTo(e.Position);
+    }
+
+    /// <summary>The wheel over a slider moves its value: up or right raises it, a notch at a time.</summary>
+    public void OnScroll(PointerEvent e)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        var d = e.ScrollDelta;
+        float steps = MathF.Abs(d.Y) >= MathF.Abs(d.X) ? d.Y : d.X;
+        if (steps == 0) return;
+        float step = wholeNumbers ? 1f : (maxValue - minValue) / WheelStepsPerRange;
+        Value = value + steps * step;
     }
 
     private void MoveTo(Vector2 canvasPoint)

@@ -19,12 +19,42 @@ public sealed class Stage
 
     public Vector2 ReferenceSize { get; set; } = DefaultReferenceSize;
     public IReadOnlyList<View> Roots => roots;
+    /// <summary>Where the canvas sits in the window: letterboxed by default, placed by the app through <see cref="PlaceCanvas"/>.</summary>
     public Viewport Viewport { get; private set; } = Viewport.Fit(540, 960, DefaultReferenceSize);
     public EventSystem Events { get; }
+    /// <summary>Device pixels per logical pixel of the display the window is on (2 on a typical HiDPI screen).</summary>
+    public float ContentScale { get; private set; } = 1f;
+    /// <summary>Run after the window's size or content scale changed (the viewport is then letterboxed again until placed).</summary>
+    public List<Action> OnResize { get; } = new();
+    /// <summary>
+    /// Roots allowed to draw and take touches outside the canvas (panels placed beside it); every
+    /// other root is clipped to the canvas. When not set, all are.
+    /// </summary>
+    public Func<View, bool>? DrawsOutsideCanvas { get; set; }
+    /// <summary>Fills the window outside the canvas when set; otherwise the camera's background shows there.</summary>
+    public Rendering.Color? BackdropColor { get; set; }
 
     public Stage() => Events = new EventSystem(this);
 
-    public void SetWindowSize(int width, int height) => Viewport = Viewport.Fit(width, height, ReferenceSize);
+    public void SetWindowSize(int width, int height, float contentScale = 1f)
+    {
+        contentScale = contentScale > 0 && float.IsFinite(contentScale) ? contentScale : 1f;
+        bool changed = width != Viewport.WindowWidth || height != Viewport.WindowHeight || contentScale != ContentScale;
+        ContentScale = contentScale;
+        Viewport = Viewport.Fit(width, height, ReferenceSize);
+        if (!changed) return;
+        foreach (var a in OnResize.ToArray()) a();
+    }
+
+    /// <summary>Puts the canvas where the app's layout wants it; the window size stays the stage's own.</summary>
+    public void PlaceCanvas(float scale, float offsetX, float offsetY)
+    {
+        if (!(scale > 0) || !float.IsFinite(scale)) return;
+        Viewport = new Viewport(Viewport.WindowWidth, Viewport.WindowHeight, scale, offsetX, offsetY, ReferenceSize);
+    }
+
+    /// <summary>Whether a root is clipped to the canvas (drawing and touches).</summary>
+    public bool IsClippedToCanvas(View root) => DrawsOutsideCanvas?.Invoke(root) != true;
 
     public void AddRoot(View root)
     {
@@ -85,8 +115,12 @@ public sealed class Stage
     /// <summary>The front-most graphic that catches a touch at a canvas point, or null.</summary>
     public Graphic? HitTest(Vector2 canvasPoint)
     {
+        var half = ReferenceSize / 2;
+        bool onCanvas = MathF.Abs(canvasPoint.X) <= half.X && MathF.Abs(canvasPoint.Y) <= half.Y;
         for (int i = roots.Count - 1; i >= 0; i--)
         {
+            // What is clipped away is not there to touch.
+            if (!onCanvas && IsClippedToCanvas(roots[i])) continue;
             var hit = HitTest(roots[i], canvasPoint, receiverOn: false, blocked: false);
             if (hit != null) return hit;
         }
@@ -150,4 +184,11 @@ public readonly record struct Viewport(int WindowWidth, int WindowHeight, float 
 
     /// <summary>Width and height of the canvas in window pixels.</summary>
     public Vector2 CanvasPixelSize => ReferenceSize * Scale;
+
+    /// <summary>Whether a window point (origin bottom-left) lies on the canvas.</summary>
+    public bool IsOnCanvas(Vector2 screen)
+    {
+        var size = CanvasPixelSize;
+        return screen.X >= OffsetX && screen.X <= OffsetX + size.X && screen.Y >= OffsetY && screen.Y <= OffsetY + size.Y;
+    }
 }

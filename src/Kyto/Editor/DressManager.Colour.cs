@@ -27,6 +27,7 @@ public partial class DressManager
     public void colorPick(UndoInfo ui, itemType it, View? equipped)
     {
         TurnOff(EditorGroup, false);
+        EditedLayer = ui.set;
         var cancel = x;
         cancel?.OnClick.AddListener(() =>
         {

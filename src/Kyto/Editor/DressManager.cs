@@ -48,6 +48,8 @@ public partial class DressManager : Behaviour
     public TabManager? Tabs => EditorPanel.GetComponent<TabManager>();
     /// <summary>The adjustment panel (child 0 of the master root); bound with <see cref="cpa"/>.</summary>
     public View? Adjustment { get; private set; }
+    /// <summary>The portrait layer of the edit in progress, while the adjustment panel is up for it (the window layout keeps it in view).</summary>
+    public Image? EditedLayer { get; set; }
     /// <summary>The panel group of the master root: the picker group.</summary>
     public PanelGroup? PickerGroup { get; private set; }
 
@@ -172,6 +174,8 @@ public partial class DressManager : Behaviour
     /// <summary>Fades a panel in; when settled it takes input and <see cref="check"/> = <paramref name="checkUpdate"/>.</summary>
     public void TurnOn(PanelGroup group, bool checkUpdate)
     {
+        // The editor panel coming back means no item is being edited any more.
+        if (group == EditorGroup) EditedLayer = null;
         group.Showing = true;
         Fade(group, FrameLoop.Current.Tweens.Value(FadeOwner, 0f, 1f, 0.25f).SetEase(Ease.OutCubic)
             .SetOnUpdate(v => SetAlpha(group, v))
@@ -274,6 +278,8 @@ public partial class DressManager : Behaviour
         if (touch.Phase != TouchPhase.Began) return;
         var stage = View.Stage ?? Stage.Current;
         if (stage.IsPointerOverUi(touch.Position)) return;
+        // Beside the portrait (a wide window's panel column, letterbox bars) is not the portrait.
+        if (!stage.Viewport.IsOnCanvas(touch.Position)) return;
         if (!EditorGroup.Interactable) return;
         TurnOffEnd(EditorGroup);
     }

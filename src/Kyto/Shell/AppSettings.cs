@@ -26,6 +26,9 @@ public static class AppSettings
     public static readonly IntSetting ThemeG = new("themeG", 0, 0, 255);
     public static readonly IntSetting ThemeB = new("themeB", 0, 0, 255);
 
+    /// <summary>The window's last place, "x,y,width,height,maximized" in window coordinates (WindowPlacement reads it).</summary>
+    public static readonly StringSetting Window = new("window");
+
     public static bool MotionOn(PreferenceStore store) => Motion.Read(store) != 1;
 
     /// <summary>The stored colour theme, opaque.</summary>

@@ -13,5 +13,6 @@ public static class ShellComponents
         AppComponents.Register(nameof(NotificationManager), () => new NotificationManager());
         AppComponents.Register(nameof(StartupNotice), () => new StartupNotice());
         AppComponents.Register(nameof(ConfirmDialog), () => new ConfirmDialog());
+        AppComponents.Register(nameof(WindowLayout), () => new WindowLayout());
     }
 }

@@ -63,6 +63,10 @@ public sealed class HeadlessScriptTests : IDisposable
     [InlineData("key Hyper", 1)]
     [InlineData("wait -1", 1)]
     [InlineData("wait 400\nwait 400", 2)]
+    [InlineData("resize 0 100", 1)]
+    [InlineData("resize 100.5 100", 1)]
+    [InlineData("wheel 10 10", 1)]
+    [InlineData("hover 10", 1)]
     public void BadLinesAreNamedAndStopTheScript(string text, int line)
     {
         using var host = new HeadlessHost();
@@ -78,5 +82,40 @@ public sealed class HeadlessScriptTests : IDisposable
         var before = host.Now;
         new HeadlessScript(host, dir).Run("wait 1");
         Assert.InRange(host.Now - before, 1.0 - 1e-6, 1.0 + host.FrameSeconds);
+    }
+
+    [Fact]
+    public void ResizeGivesANewSurfaceAndTheStageTheNewSize()
+    {
+        var (host, rec) = HostWithTarget();
+        using var _ = host;
+        int resized = 0;
+        host.Engine.Stage.OnResize.Add(() => resized++);
+        new HeadlessScript(host, dir).Run("resize 1200 720\nscreenshot wide.png\ntap 600 360");
+        Assert.Equal((1200, 720), (host.Surface.Canvas.DeviceClipBounds.Width, host.Surface.Canvas.DeviceClipBounds.Height));
+        Assert.Equal((1200, 720), (host.Engine.Stage.Viewport.WindowWidth, host.Engine.Stage.Viewport.WindowHeight));
+        Assert.Equal(1, resized);
+        Assert.Equal(1, rec.Clicks);
+        using var shot = SkiaSharp.SKBitmap.Decode(Path.Combine(dir, "wide.png"));
+        Assert.Equal(1200, shot.Width);
+    }
+
+    [Fact]
+    public void AScaledHostDrawsMorePixelsAndReadsScriptCoordinatesAsLogical()
+    {
+        var host = new HeadlessHost(540, 960, scale: 2);
+        using var _ = host;
+        var root = new View("root") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+        root.AddComponent(new InputReceiver());
+        // A target on the right half only: a tap at logical x 400 must land there.
+        var target = new View("target") { AnchorMin = new Vector2(0.5f, 0), AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+        target.SetParent(root);
+        var rec = target.AddComponent(new Recorder());
+        host.Engine.Stage.AddRoot(root);
+        new HeadlessScript(host, dir).Run("tap 400 480\ntap 100 480\nhover 400 100\nwheel 400 100 1");
+        Assert.Equal(1, rec.Clicks);
+        Assert.Equal(2f, host.Engine.ContentScale);
+        Assert.Equal((1080, 1920), (host.Surface.Canvas.DeviceClipBounds.Width, host.Surface.Canvas.DeviceClipBounds.Height));
+        Assert.Equal(1f, host.Engine.Stage.Viewport.Scale, 3);
     }
 }

@@ -84,7 +84,9 @@ public class ButtonTests
         s.Step();
         Assert.Equal(SelectionState.Pressed, a.CurrentState);
         Assert.Equal(Tints.Pressed, image.Tint);
-        Assert.Equal(new Color(0.5f, 0, 0.5f, 1), image.DrawColor);
+        // Colour × state tint, then the press emphasis: a dark result moves towards white.
+        float e = Selectable.PressEmphasis;
+        Assert.Equal(new Color(0.5f + 0.5f * e, e, 0.5f + 0.5f * e, 1), image.DrawColor);
         Assert.Equal(new Color(1, 0, 1, 1), image.Color); // the caller's colour is left alone
 
         // A click does not leave the button selected.

@@ -134,4 +134,30 @@ public class SliderTests
         Assert.Equal(0f, handle.AnchorMin.X);
         Assert.Equal(new[] { "third=40" }, seen);
     }
+
+    [Theory]
+    [InlineData(false, 50f, 1f, 55f)]     // a notch up moves a twentieth of the range
+    [InlineData(false, 50f, -3f, 35f)]    // three notches down
+    [InlineData(false, 98f, 2f, 100f)]    // clamped at the end
+    [InlineData(true, 50f, 2f, 52f)]      // whole numbers step by one
+    public void WheelOverTheSliderMovesItsValue(bool whole, float start, float notches, float expected)
+    {
+        var (s, slider, _, _) = Make(whole: whole);
+        slider.Value = start;
+        var seen = new List<float>();
+        slider.OnValueChanged.AddListener(seen.Add);
+        s.Stage.Events.Scroll(new Vector2(150, 0), new Vector2(0, notches));
+        Assert.Equal(expected, slider.Value, 3);
+        Assert.Equal(new[] { expected }, seen);
+    }
+
+    [Fact]
+    public void WheelLeavesADisabledSliderAlone()
+    {
+        var (s, slider, _, _) = Make();
+        slider.Value = 50;
+        slider.Interactable = false;
+        s.Stage.Events.Scroll(Vector2.Zero, new Vector2(0, 1));
+        Assert.Equal(50f, slider.Value);
+    }
 }

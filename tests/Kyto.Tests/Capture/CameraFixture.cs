@@ -14,13 +14,13 @@ public sealed class CameraFixture : IDisposable
     public string DataDir => Path.Combine(Root, "data");
     public string Album => Path.Combine(Root, "Pictures", CameraSave.Album);
 
-    public CameraFixture(string? galleryDir = null, string? dataDir = null)
+    public CameraFixture(string? galleryDir = null, string? dataDir = null, int width = 540, int height = 960)
     {
         Root = Directory.CreateTempSubdirectory("kyto-capture-").FullName;
         DataPaths.DataDir = dataDir ?? DataDir;
         DataPaths.GalleryDir = galleryDir ?? Album;
         Directory.CreateDirectory(DataDir);
-        Editor = new EditorFixture();
+        Editor = new EditorFixture(width: width, height: height);
         // Capture reads the drawn frames, and its workers need the time drawing gives them.
         Host.DrawEveryFrame = true;
         Tab = Editor.Dm.EditorPanel.GetChild(2).GetComponent<CamSaverHelper>()!;

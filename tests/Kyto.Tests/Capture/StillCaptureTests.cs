@@ -47,6 +47,20 @@ public class StillCaptureTests
     }
 
     [Fact]
+    public void InAWideWindowTheFullFrameIsThePortraitNotTheEditorBesideIt()
+    {
+        using var f = new CameraFixture(width: 1200, height: 720);
+        f.Tap(f.Tab.full!.View);
+        f.Tap(f.Check.View);
+        f.Host.Wait(0.5);
+        using var picture = Decode(Assert.Single(f.AlbumFiles("Photo_*.png")));
+        var vp = f.Host.Engine.Stage.Viewport;
+        Assert.Equal(((int)vp.CanvasPixelSize.X, 720), (picture.Width, picture.Height));
+        // The picture is the portrait as the window shows it (a still point of the background sky).
+        Assert.Equal(f.Host.PixelAt((int)vp.OffsetX + 10, 10), picture.GetPixel(10, 10));
+    }
+
+    [Fact]
     public void CropFrameSavesExactlyTheDraggedRectangleWithTheWatermark()
     {
         using var f = new CameraFixture();

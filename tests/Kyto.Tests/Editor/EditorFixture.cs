@@ -16,14 +16,14 @@ public sealed class EditorFixture : IDisposable
     public DressManager Dm { get; private set; } = null!;
     public View Editor => Dm.View;
 
-    public EditorFixture(int themeGrey = 35, bool open = true)
+    public EditorFixture(int themeGrey = 35, bool open = true, int width = 540, int height = 960, float scale = 1f)
     {
         PreferenceStore.Shared = PreferenceStore.OpenInMemory();
         var prefs = PreferenceStore.Shared;
         prefs.SetInt("intro", 1);
         prefs.SetInt("motion", 1);
         foreach (var k in new[] { "themeR", "themeG", "themeB" }) prefs.SetInt(k, themeGrey);
-        Host = new HeadlessHost(540, 960);
+        Host = new HeadlessHost(width, height, scale);
         KytoApp.Boot(Host.Engine, openStore: false);
         Host.Step();
         Face = FaceManager.Instance!;
@@ -33,7 +33,10 @@ public sealed class EditorFixture : IDisposable
     /// <summary>Double taps the face and waits until the editor panel has settled.</summary>
     public void Open()
     {
-        Host.DoubleTap(270, 300);
+        // A point on the portrait above its middle, wherever the window's layout puts it (270, 300 in the phone window).
+        var vp = Host.Engine.Stage.Viewport;
+        var at = vp.CanvasToScreen(new System.Numerics.Vector2(0, 360)) / Host.Scale;
+        Host.DoubleTap(at.X, Host.Height - at.Y);
         Assert.True(Host.WaitUntil(() => Host.Engine.ViewSets.IsLoaded(DressManager.EditorViewSet), 3), "the editor did not load");
         Dm = Host.Engine.ViewSets.Get(DressManager.EditorViewSet)!.GetComponent<DressManager>()!;
         Assert.True(Host.WaitUntil(() => Dm.check, 3), "the editor panel did not settle");

@@ -64,3 +64,39 @@ public class WindowSmokeTests
         Assert.True(diff / n < 6, $"mean channel difference {diff / n:F2} between window (gpu: {gpu}) and headless frames");
     }
 }
+
+public class WindowPlacementWindowTests
+{
+    [SkippableFact]
+    public void TheWindowComesBackWhereItWasAndAPlaceOffEveryScreenIsDropped()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run under Xvfb (.ci/run does)");
+        var store = PreferenceStore.OpenInMemory();
+        new WindowPlacement(60, 80, 900, 600, false).Write(store);
+        using (var window = WindowHost.Open("Kyto", WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, hidden: true))
+        {
+            WindowPlacement.Restore(window, store);
+            window.Show();
+            window.Pump(TimeSpan.FromMilliseconds(200));
+            Assert.Equal((900, 600), (window.Bounds.Width, window.Bounds.Height));
+            // The engine draws at the window's pixel size.
+            Assert.True(window.Engine.WindowWidth >= 900 && window.Engine.WindowWidth > window.Engine.WindowHeight);
+            window.Place(1000, 640, 100, 120);
+            window.Pump(TimeSpan.FromMilliseconds(200));
+            WindowPlacement.Remember(window, store);
+        }
+        var kept = WindowPlacement.Read(store);
+        Assert.Equal((1000, 640, false), (kept!.Value.Width, kept.Value.Height, kept.Value.Maximized));
+
+        // Saved on a screen that is no longer there: the default size, centred.
+        new WindowPlacement(50000, 50000, 900, 600, false).Write(store);
+        using (var window = WindowHost.Open("Kyto", WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, hidden: true))
+        {
+            WindowPlacement.Restore(window, store);
+            window.Show();
+            window.Pump(TimeSpan.FromMilliseconds(200));
+            var b = window.Bounds;
+            Assert.True(b.Width > b.Height && b.X >= 0 && b.X < 1280 && b.Y >= 0 && b.Y < 1024, $"{b}");
+        }
+    }
+}
