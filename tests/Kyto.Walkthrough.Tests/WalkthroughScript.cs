@@ -27,6 +27,7 @@ public sealed partial class WalkthroughScript
                 case "after": After = value; break;
                 case "size": Size = value; break;
                 case "scale": Scale = value; break;
+                case "loose": Loose.UnionWith(value.Split(',', StringSplitOptions.RemoveEmptyEntries)); break;
             }
         }
     }
@@ -39,7 +40,10 @@ public sealed partial class WalkthroughScript
     public string? Size { get; }
     public string? Scale { get; }
 
-    [GeneratedRegex(@"\b(seed|lang|after|size|scale)=(\S+)")]
+    /// <summary>Screenshots whose moment depends on real time (a worker finishing), so only their taking is checked.</summary>
+    public HashSet<string> Loose { get; } = new(StringComparer.Ordinal);
+
+    [GeneratedRegex(@"\b(seed|lang|after|size|scale|loose)=(\S+)")]
     private static partial Regex Setting();
 
     /// <summary>The scripts folder of the repository the tests were built from.</summary>

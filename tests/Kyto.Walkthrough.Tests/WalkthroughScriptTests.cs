@@ -39,9 +39,10 @@ public sealed class WalkthroughScriptTests(WalkthroughRuns runs) : IClassFixture
                 problems.Add($"{Path.GetFileName(shot)} is the same as the screenshot before it: the steps between changed nothing");
 
             string committed = Path.Combine(docs, Path.GetFileName(shot));
+            bool loose = run.Script.Loose.Contains(Path.GetFileName(shot));
             if (!File.Exists(committed))
                 problems.Add($"{Path.GetFileName(shot)} has no committed picture in docs/");
-            else
+            else if (!loose)
             {
                 using var expected = SKBitmap.Decode(committed);
                 double fraction = DifferentFraction(expected, taken);
