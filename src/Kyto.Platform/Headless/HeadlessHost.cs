@@ -34,7 +34,7 @@ public sealed class HeadlessHost : IDisposable
         Surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException("Cannot make a raster surface");
         Engine.MakeCurrent();
-        FilePicker.Picker = done =>
+        FilePicker.Picker = (_, done) =>
         {
             PickerRequests++;
             if (pickerAnswers.Count > 0) Engine.Loop.Routines.Start(AnswerNextFrame(done, pickerAnswers.Dequeue()));

@@ -214,6 +214,10 @@ public sealed unsafe class WindowHost : IDisposable
                 var key = MapKey(e.key.key, e.key.mod);
                 if (key != KeyCode.Unknown) Engine.Key(key);
                 break;
+            case SDL_EventType.SDL_EVENT_DROP_FILE:
+                var dropped = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)e.drop.data);
+                if (!string.IsNullOrEmpty(dropped)) Engine.FileDrop(dropped);
+                break;
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 var text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)e.text.text);
                 if (!string.IsNullOrEmpty(text)) Engine.Text(text);
@@ -228,6 +232,7 @@ public sealed unsafe class WindowHost : IDisposable
     private static KeyCode MapKey(SDL_Keycode key, SDL_Keymod mod)
     {
         bool ctrl = (mod & SDL_Keymod.SDL_KMOD_CTRL) != 0 || (mod & SDL_Keymod.SDL_KMOD_GUI) != 0;
+        bool shift = (mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0;
         return key switch
         {
             SDL_Keycode.SDLK_BACKSPACE => KeyCode.Backspace,
@@ -245,6 +250,9 @@ public sealed unsafe class WindowHost : IDisposable
             SDL_Keycode.SDLK_V when ctrl => KeyCode.Paste,
             SDL_Keycode.SDLK_C when ctrl => KeyCode.Copy,
             SDL_Keycode.SDLK_A when ctrl => KeyCode.SelectAll,
+            SDL_Keycode.SDLK_Z when ctrl && shift => KeyCode.Redo,
+            SDL_Keycode.SDLK_Z when ctrl => KeyCode.Undo,
+            SDL_Keycode.SDLK_Y when ctrl => KeyCode.Redo,
             _ => KeyCode.Unknown,
         };
     }

@@ -32,7 +32,7 @@ public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEvent e); }
 public interface IScrollHandler { void OnScroll(PointerEvent e); }
 
-public enum KeyCode { Unknown, Backspace, Delete, Left, Right, Home, End, Enter, Escape, Tab, Up, Down, Paste, Copy, SelectAll }
+public enum KeyCode { Unknown, Backspace, Delete, Left, Right, Home, End, Enter, Escape, Tab, Up, Down, Paste, Copy, SelectAll, Undo, Redo }
 
 /// <summary>Components that take keyboard focus (text fields).</summary>
 public interface IFocusable
@@ -147,10 +147,18 @@ public sealed class EventSystem
             s.OnScroll(new PointerEvent { Position = canvas, PressPosition = canvas, ScrollDelta = delta });
     }
 
+    /// <summary>Called with the keys pressed while no field has the focus (app-wide shortcuts).</summary>
+    public List<Action<KeyCode>> UnfocusedKeys { get; } = new();
+
     public void Key(KeyCode key)
     {
-        if (Focused is Component c && !Alive(c)) { Focused = null; return; }
-        Focused?.OnKey(key);
+        if (Focused is Component c && !Alive(c)) Focused = null;
+        if (Focused != null)
+        {
+            Focused.OnKey(key);
+            return;
+        }
+        foreach (var handler in UnfocusedKeys.ToArray()) handler(key);
     }
 
     public void TextInput(string text)

@@ -80,6 +80,7 @@ public static class KytoApp
         Label.SpriteResolver = name => resources.LoadSprite(name.Contains('/') ? name : "ui/" + name);
         // Saved state survives the app being closed or sent away.
         engine.OnPause.Add(() => PreferenceStore.Shared.Save());
+        HistoryKeys.Bind(engine);
         StartContent(openStore);
         if (engine.ViewSets.LoadNow(FaceViewSet) == null)
             Log.Error("the face view could not be loaded");
