@@ -81,6 +81,8 @@ public static class KytoApp
         // Saved state survives the app being closed or sent away.
         engine.OnPause.Add(() => PreferenceStore.Shared.Save());
         HistoryKeys.Bind(engine);
+        // A portrait file or a Kyto picture dropped onto the window opens as the portrait.
+        engine.OnFileDrop.Add(path => Storage.PortraitTransfer.Import(path));
         StartContent(openStore);
         if (engine.ViewSets.LoadNow(FaceViewSet) == null)
             Log.Error("the face view could not be loaded");
