@@ -25,6 +25,9 @@ public sealed class RandomLocks
 {
     public static RandomLocks Current { get; } = new();
 
+    /// <summary>A fresh set with nothing locked.</summary>
+    public static RandomLocks None => new();
+
     public static readonly LockCategory[] All = Enum.GetValues<LockCategory>();
 
     private readonly HashSet<LockCategory> locked = new();

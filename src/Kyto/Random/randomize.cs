@@ -120,6 +120,27 @@ public sealed partial class randomize : Behaviour
         SeedUsed?.Invoke(seed);
     }
 
+    /// <summary>
+    /// The portrait a run of the button makes with this seed and these locks, kept at once,
+    /// without the editor (the command-line renderer draws it).
+    /// </summary>
+    public static void Compose(int seed, RandomLocks locks)
+    {
+        var rm = ResourcesManager.Instance();
+        if (rm == null || FaceManager.Instance == null) return;
+        rm.LoadAll();
+        var run = new randomize { locks = locks };
+        // Listeners of a cancel that never comes, and of a done that is pressed at the end.
+        var cancel = new Button();
+        var done = new Button();
+        LastSeed = seed;
+        RandomGen.Seed(seed);
+        run.randomizeParams(cancel);
+        var list = run.randomizeSprites(done, rm);
+        run.RandomizeColors(list);
+        done.OnClick.Invoke();
+    }
+
     /// <summary>A new seed for a run: 0 to under <see cref="DrawnSeeds"/>.</summary>
     public static int NextSeed()
     {
@@ -198,7 +219,10 @@ public sealed partial class randomize : Behaviour
             list.Add(face.faceSet(picture, it));
             if (it == itemType.harts && ParticleEffects.Find(container, HartIc.ViewName) == null
                 && DressManager.HeartsParticle() is { } heartsPicture)
-                dm?.setUpParticles(heartsPicture, 1, Color.White, true);
+            {
+                if (dm != null) dm.setUpParticles(heartsPicture, 1, Color.White, true);
+                else if (container != null) ParticleEffects.SetUp(container, heartsPicture, 1, Color.White);
+            }
         }
         return list;
     }

@@ -49,13 +49,16 @@ public partial class SaveManager
     /// <summary>
     /// Puts a portrait in record form on the face: every kind is applied from its record or taken
     /// off; pictures that are not here yet are downloaded and follow when they arrive. Profiles,
-    /// history steps and portrait files all load through here.
+    /// history steps and portrait files all load through here. <paramref name="answered"/> is
+    /// called once for each picture asked for, when its download has succeeded or failed.
+    /// Returns the number of pictures asked for.
     /// </summary>
-    public static void ApplyRecords(PortraitRecords records, DressManager? dm, string source, Action? downloaded = null)
+    public static int ApplyRecords(PortraitRecords records, DressManager? dm, string source, Action? answered = null)
     {
         var face = FaceManager.Instance;
         var rm = ResourcesManager.Instance();
-        if (face == null || rm == null) return;
+        if (face == null || rm == null) return 0;
+        int asked = 0;
         rm.LoadAll();
         int generation = ++loadGeneration;
         var cantFind = CantFindNotice();
@@ -88,7 +91,7 @@ public partial class SaveManager
                 picture = LoadRecords.getLegacySprite(rm, it, pieces);
                 if (picture == null && !LoadRecords.NeedsNoPicture(it))
                 {
-                    Fetch(face, dm, it, pieces, generation, cantFind, downloaded);
+                    if (Fetch(face, dm, it, pieces, generation, cantFind, answered)) asked++;
                     continue;
                 }
                 Apply(face, dm, it, key, pieces, picture, cantFind);
@@ -110,6 +113,7 @@ public partial class SaveManager
         face.leftE[0].Color = ColorAt(records.Colour(ProfileKeys.LeftWhite), 0, face.leftE[0].Color);
         face.rightE[0].Color = ColorAt(records.Colour(ProfileKeys.RightWhite), 0, face.rightE[0].Color);
         DressManager.changeSkin(ColorAt(records.Colour(ProfileKeys.Skin), 0, face.skin[1].Color), Color.White, false);
+        return asked;
     }
 
     private static bool SharedKeyOwner(ResourcesManager rm, itemType it, string record, out string? bronzerName)
@@ -133,31 +137,43 @@ public partial class SaveManager
     }
 
     /// <summary>Asks for a picture that is not built in; it is applied when it arrives, unless another load came since.</summary>
-    private static void Fetch(FaceManager face, DressManager? dm, itemType it, List<string> pieces, int generation, Action<string> cantFind, Action? downloaded)
+    private static bool Fetch(FaceManager face, DressManager? dm, itemType it, List<string> pieces, int generation, Action<string> cantFind, Action? answered)
     {
         var name = LoadRecords.DownloadName(it, pieces);
-        if (name.Length == 0) return;
+        if (name.Length == 0) return false;
         KytoAssets.getSpriteFromAsset(name, ResourcesManager.getUrlFromName(name), (picture, _) =>
         {
-            if (picture == null || generation != loadGeneration || face.View == null || face.View.IsDestroyed) return;
             try
             {
-                if (picture.Name.StartsWith('P'))
-                {
-                    face.faceSet(picture, it);
-                    ParticleRecords.SetUp(face, dm, picture, ColorAt(pieces, 1, Color.White));
-                }
-                else
-                    LoadRecords.loadItem(face, pieces, it, picture, cantFind);
-                // With the editor open its closing keeps the portrait; an edit under way there is not the user's to keep yet.
-                if (!ViewSets.Current.IsLoaded(DressManager.EditorViewSet)) KeptPortrait.Keep();
-                downloaded?.Invoke();
+                Arrived(face, dm, it, pieces, generation, cantFind, picture, name);
             }
-            catch (Exception e)
+            finally
             {
-                Log.Warn($"downloaded picture \"{name}\" could not be applied ({e.Message})");
+                answered?.Invoke();
             }
         });
+        return true;
+    }
+
+    private static void Arrived(FaceManager face, DressManager? dm, itemType it, List<string> pieces, int generation, Action<string> cantFind, Sprite? picture, string name)
+    {
+        if (picture == null || generation != loadGeneration || face.View == null || face.View.IsDestroyed) return;
+        try
+        {
+            if (picture.Name.StartsWith('P'))
+            {
+                face.faceSet(picture, it);
+                ParticleRecords.SetUp(face, dm, picture, ColorAt(pieces, 1, Color.White));
+            }
+            else
+                LoadRecords.loadItem(face, pieces, it, picture, cantFind);
+            // With the editor open its closing keeps the portrait; an edit under way there is not the user's to keep yet.
+            if (!ViewSets.Current.IsLoaded(DressManager.EditorViewSet)) KeptPortrait.Keep();
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"downloaded picture \"{name}\" could not be applied ({e.Message})");
+        }
     }
 
     /// <summary>Shows "Can't find " and the file's name part once per missing user picture.</summary>
