@@ -47,8 +47,8 @@ public sealed partial class randomize : Behaviour
     public event Action<int>? SeedUsed;
     /// <summary>Largest seed a run draws by itself (six digits, easy to note and type).</summary>
     public const int DrawnSeeds = 1_000_000;
-    // Seeds for new runs come from their own generator, so a typed seed does not fix the ones after it.
-    private static System.Random? seedSource;
+    /// <summary>The kinds the last run drew (worn extras among them are put on afresh, not hidden).</summary>
+    public HashSet<int> LastDrawn { get; private set; } = new();
     // A second press while a run waits for the adjustment panel would stack a second run on it.
     private bool running;
 
@@ -85,8 +85,10 @@ public sealed partial class randomize : Behaviour
         }
         var cpa = dm.cpa;
         var x = dm.x!;
-        // Everything random from here on follows from the seed.
+        // Everything random from here on follows from the seed; afterwards the app's own sequence goes on
+        // where it was, so a typed seed does not decide the seeds drawn after it.
         int seed = TypedSeed?.Invoke() ?? NextSeed();
+        int resume = RandomGen.Range(0, int.MaxValue);
         LastSeed = seed;
         RandomGen.Seed(seed);
         cpa.View.SetActive(false);
@@ -100,6 +102,7 @@ public sealed partial class randomize : Behaviour
         // Undoing the new hair and bangs cannot give back a size or height set earlier.
         x.OnClick.AddListener(shapes.Restore);
         RandomizeColors(list);
+        RandomGen.Seed(resume);
         yield return null;
         var pickerGroup = dm.PickerGroup;
         done.OnClick.AddListener(() =>
@@ -133,20 +136,18 @@ public sealed partial class randomize : Behaviour
         // Listeners of a cancel that never comes, and of a done that is pressed at the end.
         var cancel = new Button();
         var done = new Button();
+        int resume = RandomGen.Range(0, int.MaxValue);
         LastSeed = seed;
         RandomGen.Seed(seed);
         run.randomizeParams(cancel);
         var list = run.randomizeSprites(done, rm);
         run.RandomizeColors(list);
+        RandomGen.Seed(resume);
         done.OnClick.Invoke();
     }
 
     /// <summary>A new seed for a run: 0 to under <see cref="DrawnSeeds"/>.</summary>
-    public static int NextSeed()
-    {
-        seedSource ??= new System.Random(RandomGen.Range(0, int.MaxValue));
-        return seedSource.Next(0, DrawnSeeds);
-    }
+    public static int NextSeed() => RandomGen.Range(0, DrawnSeeds);
 
     /// <summary>The kinds of one random portrait: the always-drawn ones and up to 15 extras that do not clash.</summary>
     public static HashSet<int> getRandomItems()
@@ -187,6 +188,7 @@ public sealed partial class randomize : Behaviour
         var face = FaceManager.Instance!;
         var x = dm?.x;
         var items = getRandomItems();
+        LastDrawn = items;
         var list = new List<UndoInfo>();
         var defaults = KytoUtils.getDefaultItems();
         var container = ParticleEffects.Container(face);

@@ -38,9 +38,9 @@ public class RandomizeTests
         Assert.True(f.Dm.PickerGroup!.Interactable);
         Assert.False(f.Dm.EditorGroup.Interactable);
         Assert.NotEqual(before.Offsets, PortraitState.Of(f.Face).Offsets);
-        // Worn extras are hidden at once, the hearts' particles with them.
-        Assert.False(f.Face.xtraStuff["gl"]!.View.ActiveSelf);
-        Assert.DoesNotContain(HartIc.ViewName, PortraitState.Of(f.Face).Particles);
+        // Worn extras the run did not draw are hidden at once, the hearts' particles with them; drawn ones are put on afresh.
+        Assert.Equal(f.Randomizer.LastDrawn.Contains((int)glasses), f.Face.xtraStuff["gl"]!.View.ActiveSelf);
+        if (!f.Randomizer.LastDrawn.Contains((int)harts)) Assert.DoesNotContain(HartIc.ViewName, PortraitState.Of(f.Face).Particles);
 
         f.Cancel();
         f.Editor.Host.Wait(1);
