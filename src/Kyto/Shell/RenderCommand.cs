@@ -80,7 +80,7 @@ public static class RenderCommand
                     gif = double.TryParse(g, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) && sec > 0 && sec <= MaxGifSeconds
                         ? sec : throw new RenderInputException($"bad --gif '{g}' (seconds, more than 0 and at most {MaxGifSeconds})");
                     break;
-                default: throw new RenderInputException($"unknown option '{args[i]}'\n{Usage}");
+                default: throw new RenderInputException($"unknown option '{args[i]}' (Kyto --help shows the options)");
             }
         }
         int sources = (profile != null ? 1 : 0) + (file != null ? 1 : 0) + (seed != null ? 1 : 0);

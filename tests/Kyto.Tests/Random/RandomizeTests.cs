@@ -65,8 +65,10 @@ public class RandomizeTests
         var random = PortraitState.Of(f.Face);
         f.Done.OnClick.Invoke();
         Assert.True(f.Editor.Host.WaitUntil(() => !f.Editor.Host.Engine.ViewSets.IsLoaded(DressManager.EditorViewSet), 2));
-        Assert.False(f.Face.xtraStuff.ContainsKey("gl"));
-        Assert.False(f.Face.xtraStuff.ContainsKey("EP"));
+        // Hidden items go for good; one the run drew again stays, with its new picture.
+        Assert.Equal(f.Randomizer.LastDrawn.Contains((int)glasses), f.Face.xtraStuff.ContainsKey("gl"));
+        Assert.Equal(f.Randomizer.LastDrawn.Contains((int)EPatch), f.Face.xtraStuff.ContainsKey("EP"));
+        Assert.False(f.Randomizer.LastDrawn.Contains((int)glasses) && f.Randomizer.LastDrawn.Contains((int)EPatch));
         Assert.Equal(random.Layers["hair"], PortraitState.Of(f.Face).Layers["hair"]);
         Assert.Equal(random.Layers["background"], PortraitState.Of(f.Face).Layers["background"]);
     }
