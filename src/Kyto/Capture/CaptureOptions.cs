@@ -40,7 +40,7 @@ public sealed class CaptureOptions : Behaviour
         clear = View.Find(ClearName)?.GetComponent<Button>();
         clear?.OnClick.AddListener(() => SetTransparent(!Transparent));
         if (clear?.View.Find("label")?.GetComponent<Label>() is { } label)
-            label.Text = PortraitDataTexts.Transparent(PreferenceStore.Shared.GetInt("Lang", 0));
+            label.Text = PortraitDataTexts.Transparent(Kyto.Shell.AppSettings.Lang.Read());
         Refresh();
     }
 

@@ -40,7 +40,7 @@ public sealed class HistoryButtons : Behaviour
         var history = PortraitHistory.Instance;
         if (undo != null) undo.Interactable = history?.CanUndo == true;
         if (redo != null) redo.Interactable = history?.CanRedo == true;
-        int lang = PreferenceStore.Shared.GetInt("Lang", 0);
+        int lang = Kyto.Shell.AppSettings.Lang.Read();
         if (lang == language) return;
         language = lang;
         SetLabel(undo, PortraitDataTexts.Undo(lang));

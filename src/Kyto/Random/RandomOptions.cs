@@ -38,7 +38,7 @@ public sealed class RandomOptions : Behaviour
             randomizer.SeedUsed += Show;
             if (randomize.LastSeed >= 0) Show(randomize.LastSeed);
         }
-        int lang = PreferenceStore.Shared.GetInt("Lang", 0);
+        int lang = Kyto.Shell.AppSettings.Lang.Read();
         if (View.Find("seedLabel")?.GetComponent<Label>() is { } caption) caption.Text = PortraitDataTexts.Seed(lang);
         var locks = View.Find(LocksName);
         foreach (var c in RandomLocks.All)

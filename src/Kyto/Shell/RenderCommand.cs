@@ -120,8 +120,8 @@ public static class RenderCommand
 
         // The app's own store stays untouched: the portrait is drawn from settings in memory.
         var settings = PreferenceStore.OpenInMemory();
-        settings.SetInt("intro", 1);
-        settings.SetInt("motion", request.Gif ? 0 : 1);
+        AppSettings.Intro.Write(settings, 1);
+        AppSettings.Motion.Write(settings, request.Gif ? 0 : 1);
         PreferenceStore.Shared = settings;
         using var host = new HeadlessHost(Width, Height);
         KytoApp.Boot(host.Engine, openStore: false, serveContent: true);

@@ -19,7 +19,7 @@ public static class PortraitTransfer
 {
     public static readonly FileFilter Portraits = new("Kyto portraits", "kyto;png");
 
-    private static int Language => PreferenceStore.Shared.GetInt("Lang", 0);
+    private static int Language => Kyto.Shell.AppSettings.Lang.Read();
 
     /// <summary>Writes the portrait on screen as a new .kyto file; the path, or null with a notice.</summary>
     public static string? Export()

@@ -26,7 +26,7 @@ public partial class SaveManager
         View.Find(NewButtonName)?.GetComponent<Button>()?.OnClick.AddLayoutListener(_ => SaveNotify());
         View.Find(ExportButtonName)?.GetComponent<Button>()?.OnClick.AddListener(() => PortraitTransfer.Export());
         View.Find(ImportButtonName)?.GetComponent<Button>()?.OnClick.AddListener(PortraitTransfer.PickAndImport);
-        int lang = Prefs.GetInt("Lang", 0);
+        int lang = Shell.AppSettings.Lang.Read(Prefs);
         SetLabel(ExportButtonName, Lang.PortraitDataTexts.Export(lang));
         SetLabel(ImportButtonName, Lang.PortraitDataTexts.Import(lang));
     }
