@@ -118,7 +118,11 @@ public static class RenderCommand
             if (content.Skipped > 0) Console.Error.WriteLine($"kyto render: {content.Skipped} unreadable line(s) of '{request.File}' skipped");
         }
 
-        // The app's own store stays untouched: the portrait is drawn from settings in memory.
+        // The app's own store stays untouched: the portrait is drawn from settings in memory. What the
+        // boot sets process-wide is put back afterwards, for callers that go on running (tests).
+        var sharedBefore = PreferenceStore.Shared;
+        var contentBefore = ResourcesManager.ContentBaseAddress;
+        bool servingBefore = Downloads.EmbeddedContent.Started;
         var settings = PreferenceStore.OpenInMemory();
         AppSettings.Intro.Write(settings, 1);
         AppSettings.Motion.Write(settings, request.Gif ? 0 : 1);
@@ -140,6 +144,9 @@ public static class RenderCommand
         {
             host.Engine.Quit();
             FaceManager.Instance = null;
+            PreferenceStore.Shared = sharedBefore;
+            ResourcesManager.ContentBaseAddress = contentBefore;
+            if (!servingBefore) Downloads.EmbeddedContent.Stop();
         }
     }
 
