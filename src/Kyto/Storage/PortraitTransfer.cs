@@ -26,9 +26,9 @@ public static class PortraitTransfer
     {
         if (FaceManager.Instance is not { } face) return null;
         var text = PortraitFile.ToText(PortraitRecords.Capture(face));
-        var path = Gallery.Save(CameraSave.Album, "Portrait_" + CameraSave.Stamp() + PortraitFile.Extension, Encoding.UTF8.GetBytes(text));
-        Notify(path != null ? PortraitDataTexts.SavedAs(Language) + Path.GetFileName(path) : PortraitDataTexts.NotSaved(Language));
-        return path;
+        var saved = Gallery.Save(CameraSave.Album, "Portrait_" + CameraSave.Stamp() + PortraitFile.Extension, Encoding.UTF8.GetBytes(text));
+        Notify(saved.Path != null ? PortraitDataTexts.SavedAs(Language) + Path.GetFileName(saved.Path) : PortraitDataTexts.NotSaved(Language));
+        return saved.Path;
     }
 
     /// <summary>Lets the user pick a portrait file and imports it.</summary>
