@@ -84,6 +84,8 @@ public sealed class PortraitHistory : Behaviour
         int step = at;
         SaveManager.ApplyRecords(steps[at], dm, "history", () => Amend(step));
         if (dm != null && !dm.View.IsDestroyed) dm.RefreshClothes();
+        // With the editor closed a step is kept at once, as the editor's closing keeps an edit.
+        if (!ViewSets.Current.IsLoaded(DressManager.EditorViewSet)) KeptPortrait.Keep();
         Changed?.Invoke();
     }
 

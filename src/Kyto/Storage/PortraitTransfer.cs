@@ -61,6 +61,7 @@ public static class PortraitTransfer
         PortraitHistory.Keep();
         step = PortraitHistory.Instance?.Position ?? -1;
         if (dm != null && !dm.View.IsDestroyed) dm.RefreshClothes();
+        else KeptPortrait.Keep();
         if (content.Skipped > 0)
             Notify(PortraitDataTexts.LinesSkipped(Language) + content.Skipped.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return true;
