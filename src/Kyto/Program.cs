@@ -11,6 +11,7 @@ public static class Program
 {
     private const string Usage = """
         Usage: Kyto [--data-dir DIR] [--gallery-dir DIR] [--content-url URL] [--probe-url URL] [--headless [--script FILE] [--size WxH] [--scale S]]
+               Kyto [--data-dir DIR] render (--profile NAME | --file FILE.kyto | --seed N) --out OUT.png|OUT.gif [--scale 1|2|4] [--transparent] [--gif SECONDS]
           --content-url   content server base address (default: the app's built-in server)
           --probe-url     connectivity probe address (default: the content server's /probe)
           --headless      run without a window on a virtual clock
@@ -41,6 +42,7 @@ public static class Program
     {
         args = DataPaths.ApplyArguments(args);
         args = Downloads.ContentSettings.ApplyArguments(args);
+        if (args.Length > 0 && args[0] == "render") return RenderCommand.Run(args[1..], Console.Error);
         bool headless = false;
         string? script = null;
         int width = 540, height = 960;

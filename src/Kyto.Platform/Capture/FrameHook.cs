@@ -13,7 +13,7 @@ public sealed class FrameHook : IDisposable
     FrameHook(Engine engine, Action<RenderedFrame> onFrame)
     {
         this.engine = engine;
-        hook = surface => onFrame(new RenderedFrame(surface, engine.WindowWidth, engine.WindowHeight));
+        hook = surface => onFrame(new RenderedFrame(surface, engine.WindowWidth, engine.WindowHeight, engine));
         engine.AfterRender.Add(hook);
         attached = true;
     }

@@ -11,12 +11,47 @@ public sealed class RenderedFrame
     static readonly SKSamplingOptions Scaling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     readonly SKSurface surface;
+    readonly Hosting.Engine? engine;
 
-    internal RenderedFrame(SKSurface surface, int width, int height)
+    internal RenderedFrame(SKSurface surface, int width, int height, Hosting.Engine? engine = null)
     {
         this.surface = surface;
         Width = width;
         Height = height;
+        this.engine = engine;
+    }
+
+    /// <summary>The largest side a re-drawn picture may have, in pixels (what GPUs take as one texture).</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>
+    /// Draws the scene again at <paramref name="scale"/> times the window's resolution (every
+    /// picture rasterised for that size, not a scaled copy of the frame) and reads
+    /// <paramref name="rect"/> (window pixels, origin bottom-left) with its alpha. The camera's
+    /// background colour as set now is the clear colour. Null when the rect is empty, the scale
+    /// is out of range or the picture cannot be read.
+    /// </summary>
+    public StillImage? Redraw(PixelRect rect, int scale)
+    {
+        if (engine == null || rect.IsEmpty || scale < 1) return null;
+        var inside = rect.ClipTo(Width, Height);
+        if (inside.IsEmpty) return null;
+        int w = Width * scale, h = Height * scale;
+        if (Math.Max(w, h) > MaxSide) return null;
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var target = surface.Context is GRRecordingContext gpu ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info);
+        if (target == null) return null;
+        engine.RenderAt(target, w, h);
+        int outW = inside.Width * scale, outH = inside.Height * scale;
+        var rgba = new byte[outW * outH * 4];
+        var read = new SKImageInfo(outW, outH, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        int top = (Height - (inside.Y + inside.Height)) * scale;
+        unsafe
+        {
+            fixed (byte* dst = rgba)
+                if (!target.ReadPixels(read, (IntPtr)dst, outW * 4, inside.X * scale, top)) return null;
+        }
+        return new StillImage(outW, outH, rgba);
     }
 
     public int Width { get; }

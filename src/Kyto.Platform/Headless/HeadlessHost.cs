@@ -55,7 +55,7 @@ public sealed class HeadlessHost : IDisposable
         Engine = new Engine(clock, Pixels(width), Pixels(height), scale);
         surface = MakeSurface(width, height);
         Engine.MakeCurrent();
-        FilePicker.Picker = done =>
+        FilePicker.Picker = (_, done) =>
         {
             PickerRequests++;
             if (pickerAnswers.Count > 0) Engine.Loop.Routines.Start(AnswerNextFrame(done, pickerAnswers.Dequeue()));

@@ -12,8 +12,9 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// <summary>
 /// Runs a small input script against a headless host, one command per line:
 /// <c>tap X Y</c>, <c>doubletap X Y</c>, <c>drag X1 Y1 X2 Y2 SECONDS</c>, <c>wait SECONDS</c>,
-/// <c>key NAME</c>, <c>text "…"</c>, <c>pick PATH</c> / <c>pick none</c>, <c>screenshot FILE.png</c>,
-/// <c>hover X Y</c> (the mouse rests there), <c>wheel X Y NOTCHES</c> (up is positive), <c>resize W H</c>.
+/// <c>key NAME</c>, <c>text "…"</c>, <c>pick PATH</c> / <c>pick none</c>, <c>drop PATH</c> (a file dropped
+/// onto the window), <c>screenshot FILE.png</c>, <c>hover X Y</c> (the mouse rests there),
+/// <c>wheel X Y NOTCHES</c> (up is positive), <c>resize W H</c>.
 /// Coordinates are window pixels from the top-left. '#' starts a comment.
 /// </summary>
 public sealed class HeadlessScript
@@ -94,6 +95,11 @@ public sealed class HeadlessScript
                 case "pick":
                     Expect(args, 1, n, "pick PATH | pick none");
                     host.AnswerPicker(args[0] == "none" ? null : Resolve(args[0]));
+                    break;
+                case "drop":
+                    Expect(args, 1, n, "drop PATH");
+                    host.Engine.FileDrop(Resolve(args[0]));
+                    host.Step();
                     break;
                 case "screenshot":
                     Expect(args, 1, n, "screenshot FILE.png");

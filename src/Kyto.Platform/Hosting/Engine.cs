@@ -42,6 +42,8 @@ public sealed class Engine
     /// <summary>Runs when the app goes to the background (window hidden or minimised) and before it quits.</summary>
     public List<Action> OnPause { get; } = new();
     public List<Action> OnQuit { get; } = new();
+    /// <summary>Called on the frame loop with the path of each file dropped onto the window.</summary>
+    public List<Action<string>> OnFileDrop { get; } = new();
     /// <summary>Runs after each frame is drawn, before end-of-frame routines, with the drawn frame (capture reads it here).</summary>
     public List<Action<SKSurface>> AfterRender { get; } = new();
     private volatile bool quitRequested;
@@ -121,6 +123,7 @@ public sealed class Engine
     public void Wheel(float x, float y, float dx, float dy) => queue.Enqueue(new InputEvent(InputKind.Wheel, 0, x, y, 0, Wheel: new Vector2(dx, dy)));
     public void Key(KeyCode key) => queue.Enqueue(new InputEvent(InputKind.Key, 0, 0, 0, Key: key));
     public void Text(string text) => queue.Enqueue(new InputEvent(InputKind.Text, 0, 0, 0, Text: text));
+    public void FileDrop(string path) => queue.Enqueue(new InputEvent(InputKind.Drop, 0, 0, 0, Text: path));
 
     public void Pause()
     {
@@ -163,6 +166,20 @@ public sealed class Engine
         else FramesSkipped++;
         Loop.EndOfFrame();
         return draw;
+    }
+
+    /// <summary>Draws the stage into <paramref name="surface"/> as if the window were <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public void RenderAt(SKSurface surface, int width, int height)
+    {
+        Stage.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        try
+        {
+            Render(surface);
+        }
+        finally
+        {
+            Stage.SetWindowSize(WindowWidth, WindowHeight);
+        }
     }
 
     /// <summary>Draws the current scene into the surface and remembers it as the last drawn frame.</summary>
@@ -254,6 +271,9 @@ public sealed class Engine
                 case InputKind.Text:
                     events.TextInput(e.Text ?? "");
                     break;
+                case InputKind.Drop:
+                    foreach (var handler in OnFileDrop.ToArray()) Safe(() => handler(e.Text ?? ""), "file drop");
+                    break;
             }
         }
     }
@@ -264,7 +284,7 @@ public sealed class Engine
         catch (Exception ex) { Services.Log.Error($"{what} handler failed: {ex}"); }
     }
 
-    private enum InputKind { Down, Move, Hover, Leave, Up, Cancel, Wheel, Key, Text }
+    private enum InputKind { Down, Move, Hover, Leave, Up, Cancel, Wheel, Key, Text, Drop }
 
     private readonly record struct InputEvent(InputKind Kind, int Id, float X, float Y, int Clicks = 0, Vector2 Wheel = default, KeyCode Key = KeyCode.Unknown, string? Text = null);
 }

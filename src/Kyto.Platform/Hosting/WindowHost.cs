@@ -356,6 +356,10 @@ public sealed unsafe class WindowHost : IDisposable
                 var key = MapKey(e.key.key, e.key.mod);
                 if (key != KeyCode.Unknown) Engine.Key(key);
                 break;
+            case SDL_EventType.SDL_EVENT_DROP_FILE:
+                var dropped = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)e.drop.data);
+                if (!string.IsNullOrEmpty(dropped)) Engine.FileDrop(dropped);
+                break;
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 var text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)e.text.text);
                 if (!string.IsNullOrEmpty(text)) Engine.Text(text);
@@ -392,6 +396,9 @@ public sealed unsafe class WindowHost : IDisposable
             SDL_Keycode.SDLK_V when ctrl => KeyCode.Paste,
             SDL_Keycode.SDLK_C when ctrl => KeyCode.Copy,
             SDL_Keycode.SDLK_A when ctrl => KeyCode.SelectAll,
+            SDL_Keycode.SDLK_Z when ctrl && shift => KeyCode.Redo,
+            SDL_Keycode.SDLK_Z when ctrl => KeyCode.Undo,
+            SDL_Keycode.SDLK_Y when ctrl => KeyCode.Redo,
             _ => KeyCode.Unknown,
         };
     }

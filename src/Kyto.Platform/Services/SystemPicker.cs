@@ -11,15 +11,15 @@ internal static unsafe class SystemPicker
     private static readonly Queue<(Action<string?> Done, string? Path)> answers = new();
     private static Action<string?>? waiting;
 
-    public static void Show(Action<string?> done)
+    public static void Show(FileFilter kind, Action<string?> done)
     {
         lock (gate)
         {
             if (waiting != null) { Log.Warn("a file dialog is already open"); return; }
             waiting = done;
         }
-        var name = Marshal.StringToCoTaskMemUTF8("Images");
-        var pattern = Marshal.StringToCoTaskMemUTF8("png;jpg;jpeg");
+        var name = Marshal.StringToCoTaskMemUTF8(kind.Name);
+        var pattern = Marshal.StringToCoTaskMemUTF8(kind.Pattern);
         var filter = new SDL_DialogFileFilter { name = (byte*)name, pattern = (byte*)pattern };
         try
         {

@@ -42,6 +42,8 @@ public sealed class CamSaverHelper : Behaviour
     public DressManager? dm;
     public Iris? lr;
     public PanelGroup? cg;
+    /// <summary>The still picture's scale and background options, above the strip.</summary>
+    public CaptureOptions? options;
 
     // What the tab changes, to put back on leaving.
     RectState checkRect, panelRect, cancelRect, watermarkRect;
@@ -143,10 +145,13 @@ public sealed class CamSaverHelper : Behaviour
 
         cs = View.AddComponent<CameraSave>();
         cs.Shade = shade;
+        options = MakeOptions(adjust);
+        cs.Options = options;
         lr = dm.cpa!.getLeftRight();
         var strip = lr?.View;
         var hide = new List<View> { crop.View, full.View, x.View };
         if (strip != null) hide.Insert(2, strip);
+        if (options != null) hide.Add(options.View);
         cs.Init(frame, crop, full, check, hide, adjust.GetComponent<Image>(), dm);
 
         var icon = IconOf(check);
@@ -189,6 +194,15 @@ public sealed class CamSaverHelper : Behaviour
         yield return null;
     }
 
+    static CaptureOptions? MakeOptions(View adjust)
+    {
+        var sets = ViewSets.Current;
+        if (sets.ReadPart(CaptureOptions.PartName) is not { } json) return null;
+        var view = sets.Reader.Read(json, CaptureOptions.PartName);
+        view.SetParent(adjust);
+        return view.GetComponent<CaptureOptions>();
+    }
+
     static void SideButton(View v, float x)
     {
         v.AnchorMin = v.AnchorMax = new Vector2(0, 0.5f);
@@ -223,6 +237,7 @@ public sealed class CamSaverHelper : Behaviour
         }
         if (check.View.GetComponent<Image>() is { } tile) tile.Color = Color.White;
         Tint(Color.White);
+        options?.Show(true);
     }
 
     /// <summary>The capture button starts and stops recordings.</summary>
@@ -236,6 +251,8 @@ public sealed class CamSaverHelper : Behaviour
         check.OnClick.AddListener(() => save.TakeVideo(icon, dim));
         icon.Sprite = ResourceLibrary.Current.LoadSprite(CameraSave.PlaySprite) ?? icon.Sprite;
         Tint(Gif);
+        // The options are for stills.
+        options?.Show(false);
     }
 
     /// <summary>The label of strip button <paramref name="k"/>.</summary>
@@ -267,6 +284,8 @@ public sealed class CamSaverHelper : Behaviour
         var save = cs;
         crop?.View.Destroy();
         full?.View.Destroy();
+        options?.View.Destroy();
+        options = null;
         cropC?.Destroy();
         if (dm.PickerGroup is { } picker) dm.TurnOff(picker, true);
         dm.TurnOn(dm.EditorGroup, true);

@@ -12,6 +12,7 @@ using Kyto.Platform.Tweens;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
 using Kyto.Shell;
+using Kyto.Storage;
 
 namespace Kyto.Capture;
 
@@ -136,6 +137,9 @@ public sealed class CameraSave : Behaviour
     /// <summary>The dim around the frame, when the tab made one.</summary>
     public CropShade? Shade;
 
+    /// <summary>Scale and background of stills, when the tab made the options.</summary>
+    public CaptureOptions? Options;
+
     // ---- still pictures ----
 
     public void TakeImage()
@@ -177,14 +181,18 @@ public sealed class CameraSave : Behaviour
         outline?.SetActive(false);
         check.View.SetActive(false);
 
-        RgbFrame? picture = null;
+        StillImage? picture = null;
         var engine = KytoApp.Engine;
         FrameHook? grab = null;
+        int scale = Options?.Scale ?? 1;
+        bool transparent = Options?.Transparent ?? false;
+        // The picture carries the portrait it shows, so it opens again as an editable portrait.
+        var records = FaceManager.Instance is { } face ? PortraitRecords.Capture(face) : null;
         if (engine != null)
             grab = FrameHook.Once(engine, frame =>
             {
                 var r = ScreenRects.Whole(ScreenRects.RectToScreenSpace(view.View));
-                picture = frame.Read(r, r.Width, r.Height);
+                picture = Redraw(frame, r, scale, transparent);
             });
         yield return WaitEndOfFrame.Instance;
         grab?.Dispose();
@@ -215,7 +223,12 @@ public sealed class CameraSave : Behaviour
             });
         var name = "Photo_" + Stamp() + ".png";
         // Encoding a full-screen PNG takes a few frames' time: off the frame loop, so the flash plays smoothly.
-        var encoding = Task.Run(() => PngImage.Encode(picture, 90));
+        var still = picture;
+        var encoding = Task.Run(() =>
+        {
+            var bytes = still.EncodePng();
+            return bytes != null && records != null ? PortraitFile.Embed(bytes, records) : bytes;
+        });
         while (!encoding.IsCompleted) yield return null;
         var png = encoding.IsCompletedSuccessfully ? encoding.Result : null;
         var saved = png == null ? null : Gallery.Save(Album, name, png);
@@ -223,6 +236,30 @@ public sealed class CameraSave : Behaviour
         else if (!saved.Saved) Notify(CaptureTexts.PictureNotSavedText(Language(), saved));
         else ShowWhereSaved(saved.Path!);
         SeeEverything();
+    }
+
+    /// <summary>
+    /// The frame drawn again at <paramref name="scale"/>; with <paramref name="transparent"/> the
+    /// background layer and the clear colour are left out for that drawing only.
+    /// </summary>
+    public static StillImage? Redraw(RenderedFrame frame, PixelRect r, int scale, bool transparent)
+    {
+        var camera = FaceManager.PortraitCamera;
+        var background = FaceManager.Instance?.background?.View;
+        if (!transparent || camera == null) return frame.Redraw(r, scale);
+        var clear = camera.BackgroundColor;
+        bool shown = background?.ActiveSelf ?? false;
+        camera.BackgroundColor = new Color(0, 0, 0, 0);
+        background?.SetActive(false);
+        try
+        {
+            return frame.Redraw(r, scale);
+        }
+        finally
+        {
+            camera.BackgroundColor = clear;
+            background?.SetActive(shown);
+        }
     }
 
     public static string Stamp() => DateTime.Now.ToString(StampFormat, System.Globalization.CultureInfo.InvariantCulture);

@@ -10,6 +10,7 @@ using Kyto.Platform.Tweens;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
 using Kyto.Shell;
+using Kyto.Storage;
 
 namespace Kyto.Editor;
 
@@ -184,6 +185,8 @@ public partial class DressManager : Behaviour
                 group.Interactable = true;
                 group.BlocksInput = true;
                 check = checkUpdate;
+                // Back on the editor panel: whatever the edit left is kept (the first time, the portrait as the editor found it).
+                if (group == EditorGroup) PortraitHistory.Keep();
             }));
     }
 
@@ -213,6 +216,7 @@ public partial class DressManager : Behaviour
             .SetOnUpdate(v => SetAlpha(group, v))
             .SetOnComplete(() =>
             {
+                PortraitHistory.Keep();
                 FaceManager.Instance?.UnloadDressUp();
                 Downloads.KytoAssets.unloadAll();
                 // Only a bound adjustment panel is ours to unload.

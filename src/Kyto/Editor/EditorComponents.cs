@@ -10,5 +10,6 @@ public static class EditorComponents
     {
         AppComponents.Register(nameof(DressManager), () => new DressManager());
         AppComponents.Register(nameof(ShopItem), () => new ShopItem());
+        AppComponents.Register(nameof(HistoryButtons), () => new HistoryButtons());
     }
 }

@@ -40,10 +40,12 @@ public sealed partial class randomize
         var savedLayers = skinLayers.Select(l => l?.Color ?? Color.White).ToArray();
 
         var palette = chosen ?? getRandColor();
+        bool colours = !locks.IsLocked(LockCategory.Colours);
+        bool Free(LockCategory category) => colours && !locks.IsLocked(category);
         var c = Entry(palette);
         foreach (var record in list)
         {
-            if (record.set is { } set && set.Sprite is { } shown
+            if (colours && record.set is { } set && set.Sprite is { } shown
                 && !RandomPalettes.NeverRecoloured.Contains(set.View.Name) && !RandomPalettes.NeverRecoloured.Contains(shown.Name))
             {
                 set.Color = c;
@@ -56,30 +58,41 @@ public sealed partial class randomize
         }
 
         var skin = palette[RandomGen.Range(0, 2)].ToColor();
-        DressManager.changeSkin(skin, savedLips, true);
-        if (RandomGen.Value > 0.25f)
+        if (Free(LockCategory.Face)) DressManager.changeSkin(skin, savedLips, true);
+        if (RandomGen.Value > 0.25f && Free(LockCategory.Face))
         {
             face.lips.Color = new Color(skin.R + 0.2f, skin.G + 0.1f, skin.B + 0.1f, 1f);
             x?.OnClick.AddListener(() => face.lips.Color = savedLips);
         }
 
         var h = Entry(palette);
-        face.leftE[2].Color = h;
-        face.rightE[2].Color = h;
-        face.bangs.Color = h;
-        face.hair.Color = h;
+        if (Free(LockCategory.Eyes))
+        {
+            face.leftE[2].Color = h;
+            face.rightE[2].Color = h;
+        }
+        if (Free(LockCategory.Hair))
+        {
+            face.bangs.Color = h;
+            face.hair.Color = h;
+        }
 
         var savedWhitesL = face.leftE[0].Color;
         var savedWhitesR = face.rightE[0].Color;
         int half = palette.Length / 2;
-        face.leftE[1].Color = palette[RandomGen.Range(0, half)].ToColor();
-        face.rightE[1].Color = palette[RandomGen.Range(0, half)].ToColor();
+        var irisLeft = palette[RandomGen.Range(0, half)].ToColor();
+        var irisRight = palette[RandomGen.Range(0, half)].ToColor();
+        if (Free(LockCategory.Eyes))
+        {
+            face.leftE[1].Color = irisLeft;
+            face.rightE[1].Color = irisRight;
+        }
 
         var background = BackgroundImage(face);
         var savedBackground = background?.Color ?? Color.White;
         var one = RandomGen.Value > 0.3f ? Entry(palette) : Color.White;
         var two = Entry(palette);
-        RandomizeBackground(one, two);
+        if (Free(LockCategory.Background)) RandomizeBackground(one, two);
 
         x?.OnClick.AddListener(() =>
         {

@@ -37,6 +37,18 @@ public sealed partial class randomize : Behaviour
 
     /// <summary>The editor controller; looked up at each run and cleared when the picker closes after one.</summary>
     public DressManager? dm;
+    /// <summary>What a run keeps as it is.</summary>
+    public RandomLocks locks = RandomLocks.Current;
+    /// <summary>The seed of the portrait made last in this run of the app, or -1 before the first.</summary>
+    public static int LastSeed { get; private set; } = -1;
+    /// <summary>Asked for the seed of the next run; null draws a new one.</summary>
+    public Func<int?>? TypedSeed;
+    /// <summary>Told the seed of each portrait made.</summary>
+    public event Action<int>? SeedUsed;
+    /// <summary>Largest seed a run draws by itself (six digits, easy to note and type).</summary>
+    public const int DrawnSeeds = 1_000_000;
+    /// <summary>The kinds the last run drew (worn extras among them are put on afresh, not hidden).</summary>
+    public HashSet<int> LastDrawn { get; private set; } = new();
     // A second press while a run waits for the adjustment panel would stack a second run on it.
     private bool running;
 
@@ -73,6 +85,12 @@ public sealed partial class randomize : Behaviour
         }
         var cpa = dm.cpa;
         var x = dm.x!;
+        // Everything random from here on follows from the seed; afterwards the app's own sequence goes on
+        // where it was, so a typed seed does not decide the seeds drawn after it.
+        int seed = TypedSeed?.Invoke() ?? NextSeed();
+        int resume = RandomGen.Range(0, int.MaxValue);
+        LastSeed = seed;
+        RandomGen.Seed(seed);
         cpa.View.SetActive(false);
         var face = FaceManager.Instance!;
         var shapes = new HairAndBangs(face);
@@ -84,6 +102,7 @@ public sealed partial class randomize : Behaviour
         // Undoing the new hair and bangs cannot give back a size or height set earlier.
         x.OnClick.AddListener(shapes.Restore);
         RandomizeColors(list);
+        RandomGen.Seed(resume);
         yield return null;
         var pickerGroup = dm.PickerGroup;
         done.OnClick.AddListener(() =>
@@ -101,7 +120,34 @@ public sealed partial class randomize : Behaviour
         });
         dm.load?.StopLoading();
         running = false;
+        SeedUsed?.Invoke(seed);
     }
+
+    /// <summary>
+    /// The portrait a run of the button makes with this seed and these locks, kept at once,
+    /// without the editor (the command-line renderer draws it).
+    /// </summary>
+    public static void Compose(int seed, RandomLocks locks)
+    {
+        var rm = ResourcesManager.Instance();
+        if (rm == null || FaceManager.Instance == null) return;
+        rm.LoadAll();
+        var run = new randomize { locks = locks };
+        // Listeners of a cancel that never comes, and of a done that is pressed at the end.
+        var cancel = new Button();
+        var done = new Button();
+        int resume = RandomGen.Range(0, int.MaxValue);
+        LastSeed = seed;
+        RandomGen.Seed(seed);
+        run.randomizeParams(cancel);
+        var list = run.randomizeSprites(done, rm);
+        run.RandomizeColors(list);
+        RandomGen.Seed(resume);
+        done.OnClick.Invoke();
+    }
+
+    /// <summary>A new seed for a run: 0 to under <see cref="DrawnSeeds"/>.</summary>
+    public static int NextSeed() => RandomGen.Range(0, DrawnSeeds);
 
     /// <summary>The kinds of one random portrait: the always-drawn ones and up to 15 extras that do not clash.</summary>
     public static HashSet<int> getRandomItems()
@@ -142,6 +188,7 @@ public sealed partial class randomize : Behaviour
         var face = FaceManager.Instance!;
         var x = dm?.x;
         var items = getRandomItems();
+        LastDrawn = items;
         var list = new List<UndoInfo>();
         var defaults = KytoUtils.getDefaultItems();
         var container = ParticleEffects.Container(face);
@@ -151,7 +198,9 @@ public sealed partial class randomize : Behaviour
             var picture = rm.getSprite(it, "");
             string key = it.Key();
             var current = face.xtraStuff.GetValueOrDefault(key);
-            if (picture != null && !defaults.Contains(key) && current is { View.IsDestroyed: false })
+            bool locked = locks.IsLocked(it);
+            if (locked) continue;
+            if (picture != null && !defaults.Contains(key) && current is { View.IsDestroyed: false } && !items.Contains(k))
             {
                 var hidden = new List<(View view, bool wasActive)> { (current.View, current.View.ActiveSelf) };
                 if (face.xtraStuff.GetValueOrDefault(key + "2") is { View.IsDestroyed: false } second)
@@ -172,7 +221,10 @@ public sealed partial class randomize : Behaviour
             list.Add(face.faceSet(picture, it));
             if (it == itemType.harts && ParticleEffects.Find(container, HartIc.ViewName) == null
                 && DressManager.HeartsParticle() is { } heartsPicture)
-                dm?.setUpParticles(heartsPicture, 1, Color.White, true);
+            {
+                if (dm != null) dm.setUpParticles(heartsPicture, 1, Color.White, true);
+                else if (container != null) ParticleEffects.SetUp(container, heartsPicture, 1, Color.White);
+            }
         }
         return list;
     }
@@ -182,9 +234,10 @@ public sealed partial class randomize : Behaviour
     {
         var face = FaceManager.Instance!;
 
+        bool hairFree = !locks.IsLocked(LockCategory.Hair), eyesFree = !locks.IsLocked(LockCategory.Eyes), faceFree = !locks.IsLocked(LockCategory.Face);
         float r1 = RandomGen.Range(-1f, 1f);
         var hair = face.hair;
-        if (hair.Sprite != null && KytoUtils.getHairDimensions().TryGetValue(hair.Sprite.Name, out var hd))
+        if (hairFree && hair.Sprite != null && KytoUtils.getHairDimensions().TryGetValue(hair.Sprite.Name, out var hd))
         {
             var saved = hair.View.RectSize;
             hair.View.SetSize(new Vector2(hd[2] + hd[0] * r1, hd[3] + hd[1] * r1));
@@ -193,7 +246,7 @@ public sealed partial class randomize : Behaviour
 
         float r2 = RandomGen.Range(-0.8f, 0.8f);
         var bangs = face.bangs;
-        if (bangs.Sprite != null && KytoUtils.getBangDimensions().TryGetValue(bangs.Sprite.Name, out var bd))
+        if (hairFree && bangs.Sprite != null && KytoUtils.getBangDimensions().TryGetValue(bangs.Sprite.Name, out var bd))
         {
             var saved = bangs.View.RectSize;
             bangs.View.SetSize(new Vector2(bangs.Sprite.Width + bd[0] * r2, bangs.Sprite.Height + bd[1] * r2));
@@ -211,31 +264,45 @@ public sealed partial class randomize : Behaviour
         var before = (irisL: irisL.RectSize, irisR: irisR.RectSize, lips: lips.RectSize, eyeL: eyeL.RectSize, eyeR: eyeR.RectSize,
             head: head.RectSize, nose: nose.RectSize, face.VertEB, face.VertNose, face.VertLip, face.VertEye, face.HorzEye);
 
+        // Every number is drawn whatever is locked, so a lock changes nothing else a seed gives.
         float r3 = RandomGen.Range(-0.3f, 0.5f) * 25f;
-        irisL.SetSize(new Vector2(120.2f + r3, 107.8f + r3));
-        irisR.SetSize(irisL.RectSize);
+        if (eyesFree)
+        {
+            irisL.SetSize(new Vector2(120.2f + r3, 107.8f + r3));
+            irisR.SetSize(irisL.RectSize);
+        }
 
         float lipsWidth = face.lips.Sprite?.Width ?? lips.RectSize.X;
         float lw = RandomGen.Range(-0.6f, 1f) * 24f;
         float lh = RandomGen.Range(-1f, 1f) * 15f;
-        lips.SetSize(new Vector2(lipsWidth + lw, 132f + lh));
-        face.VertLip = RandomGen.Range(-5f, 5f);
+        float vertLip = RandomGen.Range(-5f, 5f);
+        if (faceFree)
+        {
+            lips.SetSize(new Vector2(lipsWidth + lw, 132f + lh));
+            face.VertLip = vertLip;
+        }
 
         float a = RandomGen.Range(-0.4f, 1f) * 14f;
         var eyeSize = face.skin[2].Sprite?.NativeSize ?? eyeL.RectSize;
-        eyeL.SetSize(eyeSize + new Vector2(a, a));
-        eyeR.SetSize(eyeL.RectSize);
-        face.VertEye = RandomGen.Range(-1f, 1f) * 5.5f;
-        face.HorzEye = RandomGen.Range(-0.5f, 1f) * 4f;
+        float vertEye = RandomGen.Range(-1f, 1f) * 5.5f;
+        float horzEye = RandomGen.Range(-0.5f, 1f) * 4f;
+        if (eyesFree)
+        {
+            eyeL.SetSize(eyeSize + new Vector2(a, a));
+            eyeR.SetSize(eyeL.RectSize);
+            face.VertEye = vertEye;
+            face.HorzEye = horzEye;
+        }
 
         float hw = RandomGen.Range(-0.7f, 0.7f) * 30f;
         float hh = RandomGen.Range(-0.6f, 0.7f) * 35f;
-        head.SetSize(new Vector2(750f + hw, 700f + hh));
+        if (faceFree) head.SetSize(new Vector2(750f + hw, 700f + hh));
 
-        face.VertEB = RandomGen.Range(-1f, 1f) * 15f;
+        float vertEB = RandomGen.Range(-1f, 1f) * 15f;
+        if (eyesFree) face.VertEB = vertEB;
 
         float f = RandomGen.Range(-0.5f, 1f) * 15f;
-        nose.SetSize(new Vector2(349f + f, 304f + f));
+        if (faceFree) nose.SetSize(new Vector2(349f + f, 304f + f));
 
         x.OnClick.AddListener(() =>
         {

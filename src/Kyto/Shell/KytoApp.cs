@@ -43,8 +43,12 @@ public static class KytoApp
         }
     }
 
-    /// <summary>Opens the app's stores and shows the face. <paramref name="openStore"/> false keeps an in-memory store (tests).</summary>
-    public static void Boot(Engine engine, bool openStore = true)
+    /// <summary>
+    /// Opens the app's stores and shows the face. <paramref name="openStore"/> false keeps an
+    /// in-memory store (tests, the renderer); <paramref name="serveContent"/> starts the built-in
+    /// content server when none is configured (by default with the store).
+    /// </summary>
+    public static void Boot(Engine engine, bool openStore = true, bool? serveContent = null)
     {
         engine.MakeCurrent();
         Engine = engine;
@@ -80,7 +84,10 @@ public static class KytoApp
         Label.SpriteResolver = name => resources.LoadSprite(name.Contains('/') ? name : "ui/" + name);
         // Saved state survives the app being closed or sent away.
         engine.OnPause.Add(() => PreferenceStore.Shared.Save());
-        StartContent(openStore);
+        HistoryKeys.Bind(engine);
+        // A portrait file or a Kyto picture dropped onto the window opens as the portrait.
+        engine.OnFileDrop.Add(path => Storage.PortraitTransfer.Import(path));
+        StartContent(serveContent ?? openStore);
         if (engine.ViewSets.LoadNow(FaceViewSet) == null)
             Log.Error("the face view could not be loaded");
         else

@@ -23,7 +23,13 @@ public partial class SaveManager
         load?.startLoading(false, 1.5f);
         try
         {
-            ApplyProfile(profile, View.Root.GetComponent<DressManager>() ?? DressManagerOnStage());
+            // Loading is one step of the history; pictures that arrive later belong to it.
+            PortraitHistory.Keep();
+            int step = -1;
+            ApplyRecords(PortraitRecords.FromProfile(Prefs, profile), View.Root.GetComponent<DressManager>() ?? DressManagerOnStage(),
+                "profile " + ProfileKeys.Slot(profile), () => PortraitHistory.Instance?.Amend(step));
+            PortraitHistory.Keep();
+            step = PortraitHistory.Instance?.Position ?? -1;
             // A loaded profile is a kept edit: it is what the next start shows.
             KeptPortrait.Keep();
         }
@@ -37,18 +43,29 @@ public partial class SaveManager
     public static void ApplyProfile(int profile, DressManager? dm) => ApplySlot(ProfileKeys.Slot(profile), dm);
 
     /// <summary>Applies the records stored under the key prefix <paramref name="profile"/> (a slot number, or the kept portrait's prefix).</summary>
-    public static void ApplySlot(string profile, DressManager? dm)
+    public static void ApplySlot(string profile, DressManager? dm) =>
+        ApplyRecords(PortraitRecords.FromProfile(Prefs, profile), dm, "profile " + profile);
+
+    /// <summary>
+    /// Puts a portrait in record form on the face: every kind is applied from its record or taken
+    /// off; pictures that are not here yet are downloaded and follow when they arrive. Profiles,
+    /// history steps and portrait files all load through here. <paramref name="answered"/> is
+    /// called once for each picture asked for, when its download has succeeded or failed.
+    /// Returns the number of pictures asked for.
+    /// </summary>
+    public static int ApplyRecords(PortraitRecords records, DressManager? dm, string source, Action? answered = null)
     {
         var face = FaceManager.Instance;
         var rm = ResourcesManager.Instance();
-        if (face == null || rm == null) return;
+        if (face == null || rm == null) return 0;
+        int asked = 0;
         rm.LoadAll();
         int generation = ++loadGeneration;
         var cantFind = CantFindNotice();
 
         foreach (var (it, key) in ProfileKeys.Kinds())
         {
-            var record = StoredRecord(profile, key);
+            var record = records.Get(key);
             if (record == null)
             {
                 face.Remove(key);
@@ -64,7 +81,7 @@ public partial class SaveManager
             var pieces = LoadRecords.Pieces(it, record);
             if (pieces.Count == 0)
             {
-                Log.Warn($"profile {profile}: the record of \"{key}\" is empty; the kind is left off");
+                Log.Warn($"{source}: the record of \"{key}\" is empty; the kind is left off");
                 face.Remove(key);
                 continue;
             }
@@ -74,7 +91,7 @@ public partial class SaveManager
                 picture = LoadRecords.getLegacySprite(rm, it, pieces);
                 if (picture == null && !LoadRecords.NeedsNoPicture(it))
                 {
-                    Fetch(face, dm, it, pieces, generation, cantFind);
+                    if (Fetch(face, dm, it, pieces, generation, cantFind, answered)) asked++;
                     continue;
                 }
                 Apply(face, dm, it, key, pieces, picture, cantFind);
@@ -82,31 +99,21 @@ public partial class SaveManager
             catch (Exception e)
             {
                 // One damaged record must not stop the rest of the portrait from loading.
-                Log.Warn($"profile {profile}: the record of \"{key}\" could not be applied ({e.Message})");
+                Log.Warn($"{source}: the record of \"{key}\" could not be applied ({e.Message})");
             }
         }
 
-        var p = profile;
-        face.HorzEye = RecordLimits.Offset(StoredFloat(p, ProfileKeys.HorzEye));
-        face.VertEye = RecordLimits.Offset(StoredFloat(p, ProfileKeys.VertEye));
-        face.VertNose = RecordLimits.Offset(StoredFloat(p, ProfileKeys.VertNose));
-        float s = StoredFloat(p, ProfileKeys.NoseSize);
+        face.HorzEye = RecordLimits.Offset(records.Float(ProfileKeys.HorzEye));
+        face.VertEye = RecordLimits.Offset(records.Float(ProfileKeys.VertEye));
+        face.VertNose = RecordLimits.Offset(records.Float(ProfileKeys.VertNose));
+        float s = records.Float(ProfileKeys.NoseSize);
         face.skin[0].View.SetSize(RecordLimits.Size(new(s + NoseWidth, s + NoseHeight), new(NoseWidth, NoseHeight)));
-        face.leftE[1].Color = ColorAt(StoredColour(p, ProfileKeys.LeftIris), 0, face.leftE[1].Color);
-        face.rightE[1].Color = ColorAt(StoredColour(p, ProfileKeys.RightIris), 0, face.rightE[1].Color);
-        face.leftE[0].Color = ColorAt(StoredColour(p, ProfileKeys.LeftWhite), 0, face.leftE[0].Color);
-        face.rightE[0].Color = ColorAt(StoredColour(p, ProfileKeys.RightWhite), 0, face.rightE[0].Color);
-        DressManager.changeSkin(ColorAt(StoredColour(p, ProfileKeys.Skin), 0, face.skin[1].Color), Color.White, false);
-    }
-
-    /// <summary>The record of a kind, from its own key or else from the older particle key; null when there is none.</summary>
-    private static string? StoredRecord(string p, string key)
-    {
-        var own = ProfileKeys.Record(p, key);
-        if (Prefs.HasKey(own)) return Prefs.GetString(own, "");
-        var legacy = KytoUtils.ToLegacyString(key);
-        if (legacy.Length > 0 && Prefs.HasKey(ProfileKeys.Record(p, legacy))) return Prefs.GetString(ProfileKeys.Record(p, legacy), "");
-        return null;
+        face.leftE[1].Color = ColorAt(records.Colour(ProfileKeys.LeftIris), 0, face.leftE[1].Color);
+        face.rightE[1].Color = ColorAt(records.Colour(ProfileKeys.RightIris), 0, face.rightE[1].Color);
+        face.leftE[0].Color = ColorAt(records.Colour(ProfileKeys.LeftWhite), 0, face.leftE[0].Color);
+        face.rightE[0].Color = ColorAt(records.Colour(ProfileKeys.RightWhite), 0, face.rightE[0].Color);
+        DressManager.changeSkin(ColorAt(records.Colour(ProfileKeys.Skin), 0, face.skin[1].Color), Color.White, false);
+        return asked;
     }
 
     private static bool SharedKeyOwner(ResourcesManager rm, itemType it, string record, out string? bronzerName)
@@ -116,14 +123,6 @@ public partial class SaveManager
         bool isBronzer = (Split(record).FirstOrDefault() ?? "") == bronzerName;
         return it == itemType.bronzer ? isBronzer : !isBronzer;
     }
-
-    private static float StoredFloat(string p, string suffix)
-    {
-        float f = Prefs.GetFloat(ProfileKeys.Record(p, suffix), 0f);
-        return float.IsFinite(f) ? f : 0f;
-    }
-
-    private static List<string> StoredColour(string p, string suffix) => Split(Prefs.GetString(ProfileKeys.Record(p, suffix), ""));
 
     private static void Apply(FaceManager face, DressManager? dm, itemType it, string key, List<string> pieces, Sprite? picture, Action<string> cantFind)
     {
@@ -138,30 +137,43 @@ public partial class SaveManager
     }
 
     /// <summary>Asks for a picture that is not built in; it is applied when it arrives, unless another load came since.</summary>
-    private static void Fetch(FaceManager face, DressManager? dm, itemType it, List<string> pieces, int generation, Action<string> cantFind)
+    private static bool Fetch(FaceManager face, DressManager? dm, itemType it, List<string> pieces, int generation, Action<string> cantFind, Action? answered)
     {
         var name = LoadRecords.DownloadName(it, pieces);
-        if (name.Length == 0) return;
+        if (name.Length == 0) return false;
         KytoAssets.getSpriteFromAsset(name, ResourcesManager.getUrlFromName(name), (picture, _) =>
         {
-            if (picture == null || generation != loadGeneration || face.View == null || face.View.IsDestroyed) return;
             try
             {
-                if (picture.Name.StartsWith('P'))
-                {
-                    face.faceSet(picture, it);
-                    ParticleRecords.SetUp(face, dm, picture, ColorAt(pieces, 1, Color.White));
-                }
-                else
-                    LoadRecords.loadItem(face, pieces, it, picture, cantFind);
-                // With the editor open its closing keeps the portrait; an edit under way there is not the user's to keep yet.
-                if (!ViewSets.Current.IsLoaded(DressManager.EditorViewSet)) KeptPortrait.Keep();
+                Arrived(face, dm, it, pieces, generation, cantFind, picture, name);
             }
-            catch (Exception e)
+            finally
             {
-                Log.Warn($"downloaded picture \"{name}\" could not be applied ({e.Message})");
+                answered?.Invoke();
             }
         });
+        return true;
+    }
+
+    private static void Arrived(FaceManager face, DressManager? dm, itemType it, List<string> pieces, int generation, Action<string> cantFind, Sprite? picture, string name)
+    {
+        if (picture == null || generation != loadGeneration || face.View == null || face.View.IsDestroyed) return;
+        try
+        {
+            if (picture.Name.StartsWith('P'))
+            {
+                face.faceSet(picture, it);
+                ParticleRecords.SetUp(face, dm, picture, ColorAt(pieces, 1, Color.White));
+            }
+            else
+                LoadRecords.loadItem(face, pieces, it, picture, cantFind);
+            // With the editor open its closing keeps the portrait; an edit under way there is not the user's to keep yet.
+            if (!ViewSets.Current.IsLoaded(DressManager.EditorViewSet)) KeptPortrait.Keep();
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"downloaded picture \"{name}\" could not be applied ({e.Message})");
+        }
     }
 
     /// <summary>Shows "Can't find " and the file's name part once per missing user picture.</summary>

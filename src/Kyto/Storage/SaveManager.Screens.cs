@@ -8,6 +8,8 @@ public partial class SaveManager
     /// <summary>Names inside the page part: the new-profile button and the inactive templates.</summary>
     public const string NewButtonName = "new";
     public const string TemplatesName = "templates";
+    public const string ExportButtonName = "export";
+    public const string ImportButtonName = "import";
 
     private bool populated;
 
@@ -22,6 +24,16 @@ public partial class SaveManager
         if (list == null && View.Parent is { ChildCount: > 0 } page && page.GetChild(0).ChildCount > 0)
             list = page.GetChild(0).GetChild(0);
         View.Find(NewButtonName)?.GetComponent<Button>()?.OnClick.AddLayoutListener(_ => SaveNotify());
+        View.Find(ExportButtonName)?.GetComponent<Button>()?.OnClick.AddListener(() => PortraitTransfer.Export());
+        View.Find(ImportButtonName)?.GetComponent<Button>()?.OnClick.AddListener(PortraitTransfer.PickAndImport);
+        int lang = Shell.AppSettings.Lang.Read(Prefs);
+        SetLabel(ExportButtonName, Lang.PortraitDataTexts.Export(lang));
+        SetLabel(ImportButtonName, Lang.PortraitDataTexts.Import(lang));
+    }
+
+    private void SetLabel(string button, string text)
+    {
+        if (View.Find(button)?.Find("label")?.GetComponent<Label>() is { } label) label.Text = text;
     }
 
     protected override void OnEnable()

@@ -17,6 +17,7 @@ public static class StorageComponents
     public static void Register()
     {
         AppComponents.Register(nameof(SaveManager), () => new SaveManager());
+        AppComponents.Register(nameof(PortraitHistory), () => new PortraitHistory());
         AppComponents.Register(nameof(LoadUI), () => new LoadUI());
         AppComponents.Register(nameof(portraitUI), () => new portraitUI());
         AppComponents.Register(nameof(NotesUI), () => new NotesUI());

@@ -38,9 +38,9 @@ public class RandomizeTests
         Assert.True(f.Dm.PickerGroup!.Interactable);
         Assert.False(f.Dm.EditorGroup.Interactable);
         Assert.NotEqual(before.Offsets, PortraitState.Of(f.Face).Offsets);
-        // Worn extras are hidden at once, the hearts' particles with them.
-        Assert.False(f.Face.xtraStuff["gl"]!.View.ActiveSelf);
-        Assert.DoesNotContain(HartIc.ViewName, PortraitState.Of(f.Face).Particles);
+        // Worn extras the run did not draw are hidden at once, the hearts' particles with them; drawn ones are put on afresh.
+        Assert.Equal(f.Randomizer.LastDrawn.Contains((int)glasses), f.Face.xtraStuff["gl"]!.View.ActiveSelf);
+        if (!f.Randomizer.LastDrawn.Contains((int)harts)) Assert.DoesNotContain(HartIc.ViewName, PortraitState.Of(f.Face).Particles);
 
         f.Cancel();
         f.Editor.Host.Wait(1);
@@ -65,8 +65,10 @@ public class RandomizeTests
         var random = PortraitState.Of(f.Face);
         f.Done.OnClick.Invoke();
         Assert.True(f.Editor.Host.WaitUntil(() => !f.Editor.Host.Engine.ViewSets.IsLoaded(DressManager.EditorViewSet), 2));
-        Assert.False(f.Face.xtraStuff.ContainsKey("gl"));
-        Assert.False(f.Face.xtraStuff.ContainsKey("EP"));
+        // Hidden items go for good; one the run drew again stays, with its new picture.
+        Assert.Equal(f.Randomizer.LastDrawn.Contains((int)glasses), f.Face.xtraStuff.ContainsKey("gl"));
+        Assert.Equal(f.Randomizer.LastDrawn.Contains((int)EPatch), f.Face.xtraStuff.ContainsKey("EP"));
+        Assert.False(f.Randomizer.LastDrawn.Contains((int)glasses) && f.Randomizer.LastDrawn.Contains((int)EPatch));
         Assert.Equal(random.Layers["hair"], PortraitState.Of(f.Face).Layers["hair"]);
         Assert.Equal(random.Layers["background"], PortraitState.Of(f.Face).Layers["background"]);
     }

@@ -10,9 +10,10 @@ public class KeptPortraitTests
     // The randomize tab, its button and the adjustment panel's done button, in window pixels.
     private static void RandomizeAndKeep(ProfilesFixture f)
     {
+        // The randomize tab, its button (above the seed field and the locks), then done.
         f.Host.Tap(42, 735);
         f.Host.Wait(0.6);
-        f.Host.Tap(307, 735);
+        f.Host.Tap(307, 617);
         f.Host.Wait(1.5);
         f.Host.Tap(496, 724);
         f.Host.Wait(1.5);
@@ -90,7 +91,7 @@ public class KeptPortraitTests
             var marker = Path.Combine(dir.FullName, "kept.png");
             // Done, then a screenshot as the sign that the keep is behind, then a long wait to be killed in.
             File.WriteAllText(Path.Combine(dir.FullName, "keep.txt"), string.Join('\n',
-                "wait 0.5", "doubletap 270 300", "wait 1", "tap 42 735", "wait 0.6", "tap 307 735", "wait 1.5",
+                "wait 0.5", "doubletap 270 300", "wait 1", "tap 42 735", "wait 0.6", "tap 307 617", "wait 1.5",
                 "tap 496 724", "wait 0.2", "screenshot " + marker, "wait 590"));
 
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
