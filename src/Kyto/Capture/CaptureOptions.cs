@@ -23,6 +23,13 @@ public sealed class CaptureOptions : Behaviour
     private static int lastScale = 1;
     private static bool lastTransparent;
 
+    /// <summary>A new run starts at 1x with the background drawn.</summary>
+    public static void ForgetChoices()
+    {
+        lastScale = 1;
+        lastTransparent = false;
+    }
+
     public int Scale { get; private set; } = lastScale;
     public bool Transparent { get; private set; } = lastTransparent;
 

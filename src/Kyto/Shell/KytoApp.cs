@@ -52,6 +52,7 @@ public static class KytoApp
     {
         engine.MakeCurrent();
         Engine = engine;
+        Capture.CaptureOptions.ForgetChoices();
         if (openStore)
         {
             var opening = AppStore.Open(DataPaths.DataDir);
