@@ -386,7 +386,8 @@ public class FaceSetTests
     public void EffectKindsLeaveOnlyAMarker(itemType it, string key)
     {
         using var p = new PortraitFixture();
-        var picture = PortraitFixture.Picture(it == itemType.BMlm ? "xxbloom" : key);
+        // The bloom and gradient buttons show borrowed pictures; the marker still takes the kind's key.
+        var picture = PortraitFixture.Picture(it switch { itemType.BMlm => "xxbloom", itemType.FRGradient => "wig", _ => key });
         var ui = p.Face.faceSet(picture, it);
         Assert.True(p.Face.xtraStuff.ContainsKey(key));
         Assert.Null(p.Face.xtraStuff[key]);
