@@ -37,6 +37,32 @@ public class ProfileLoadingTests
     }
 
     [Fact]
+    public void ARemovedBlushIsSavedAsAbsentAndLoadsHidden()
+    {
+        using var f = new ProfilesFixture().OpenSaveTab();
+        var face = f.Face;
+        var blush = face.skin[6].View;
+        Assert.Equal("", SaveManager.getSaveValue(itemType.blush, "bl"));
+        Wear(face, itemType.blush);
+        f.SaveNew("on");
+        face.Remove("bl");
+        Assert.False(blush.ActiveSelf);
+        f.SaveNew("off");
+        Assert.True(f.Prefs.HasKey("0bl"));
+        Assert.False(f.Prefs.HasKey("1bl"));
+
+        f.Sm.Load(0);
+        Assert.True(blush.ActiveSelf);
+        f.Sm.Load(1);
+        Assert.False(blush.ActiveSelf);
+        // Shown without its entry (as an older profile's record leaves it), it still comes off.
+        f.Sm.Load(0);
+        face.xtraStuff.Remove("bl");
+        f.Sm.Load(1);
+        Assert.False(blush.ActiveSelf);
+    }
+
+    [Fact]
     public void RecordsAreReadAsTheirStoredForms()
     {
         using var f = new ProfilesFixture().OpenSaveTab();
