@@ -225,6 +225,8 @@ public sealed partial class randomize : Behaviour
 
         float f = RandomGen.Range(-0.5f, 1f) * 15f;
         nose.SetSize(new Vector2(349f + f, 304f + f));
+        // A face standing still shows the new offsets now, not at its next look.
+        face.Repose();
 
         x.OnClick.AddListener(() =>
         {
@@ -240,6 +242,7 @@ public sealed partial class randomize : Behaviour
             eyeL.SetSize(before.eyeL);
             eyeR.SetSize(before.eyeR);
             head.SetSize(before.head);
+            face.Repose();
         });
     }
 

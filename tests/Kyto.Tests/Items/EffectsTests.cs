@@ -81,7 +81,7 @@ public class EffectsTests
         tint.Amount = 0.3f;
         tint.Enabled = true;
         Assert.Equal(0.3f, tint.material!.GetFloat("_EffectAmount"));
-        Assert.Equal(0.9f, tint.material.GetFloat("_r"));
+        Assert.Equal(230 / 255f, tint.material.GetFloat("_r"));
     }
 
     [Fact]
