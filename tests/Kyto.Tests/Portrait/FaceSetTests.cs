@@ -404,6 +404,8 @@ public class FaceSetTests
         var glitch = CameraEffects.Find<Glitch>(p.Host.Engine.Camera)!;
         Assert.True(glitch.Enabled);
         Assert.Equal(0.25f, glitch.colorDrift);
+        // Jitter as the glitch record's loading restores it from the drift.
+        Assert.Equal(0.1f, glitch.scanLineJitter, 6);
         Assert.Null(p.Face.xtraStuff["GX"]);
         Assert.Same(picture, ui.before);
 

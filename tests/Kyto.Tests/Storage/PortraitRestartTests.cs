@@ -120,7 +120,8 @@ public sealed class PortraitRestartTests : IDisposable
             var particles = Face.particles!;
             bool shown = particles.ActiveSelf;
             particles.SetActive(false);
-            Host.Steps(2);
+            // The look that the editor's double tap started, and a blink it may end with, are over by then.
+            Host.Wait(2.5);
             using var image = Host.Snapshot();
             var bitmap = SKBitmap.FromImage(image);
             particles.SetActive(shown);
