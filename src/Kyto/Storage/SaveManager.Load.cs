@@ -107,7 +107,7 @@ public partial class SaveManager
     /// so the loop makes them afresh in kind order and they stack as in the saved portrait, whatever
     /// the portrait on screen had. Layers waiting for a download stay until their picture comes.
     /// </summary>
-    private static void RemakeAddedLayers(FaceManager face, ResourcesManager rm, int profile)
+    private static void RemakeAddedLayers(FaceManager face, ResourcesManager rm, string profile)
     {
         var defaults = KytoUtils.getDefaultItems();
         foreach (var (it, key) in ProfileKeys.Kinds())
