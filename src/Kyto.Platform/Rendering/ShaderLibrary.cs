@@ -251,10 +251,10 @@ public sealed class ShaderLibrary
         {
             case "size": return [picture.Width, picture.Height];
             case "time": return [time];
-            case "tint": return [tint.R, tint.G, tint.B, tint.A];
+            case "tint": return Bytes(tint);
         }
         if (m.Floats.TryGetValue(name, out var f)) return [f];
-        if (m.Colors.TryGetValue(name, out var c)) return [c.R, c.G, c.B, c.A];
+        if (m.Colors.TryGetValue(name, out var c)) return Bytes(c);
         if (m.Vectors.TryGetValue(name, out var v)) return [v.X, v.Y, v.Z, v.W];
         if (name.EndsWith("_size", StringComparison.Ordinal) && m.Textures.ContainsKey(name[..^5]))
         {
@@ -263,6 +263,10 @@ public sealed class ShaderLibrary
         }
         return null;
     }
+
+    /// <summary>A colour as a shader sees it: 8-bit channels, as a plain tinted picture draws it.</summary>
+    static float[] Bytes(Color c) =>
+        [Color.ToByte(c.R) / 255f, Color.ToByte(c.G) / 255f, Color.ToByte(c.B) / 255f, Color.ToByte(c.A) / 255f];
 
     SKImage TextureImage(Material m, string name) =>
         m.Textures.TryGetValue(name, out var sprite) ? sprite.Source.GetImage(1f) : white.Value;

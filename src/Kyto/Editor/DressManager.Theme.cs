@@ -99,12 +99,13 @@ public partial class DressManager
         var cp = PickerGroup;
         var bs = GetButtons();
         var prev = ThemeColor(bs);
-        cancel.OnClick.AddListener(() =>
+        Action revert = () =>
         {
             SwitchButtonColor(bs, prev);
             TurnOff(cp, true);
             cancel.OnClick.RemoveAllListeners();
-        });
+        };
+        cancel.OnClick.AddListener(revert);
         var done = Adjustment.GetChild(1).GetComponent<Button>();
         if (done != null)
         {
@@ -118,6 +119,8 @@ public partial class DressManager
                 prefs.SetInt("themeB", Color.ToByte(c.B));
                 prefs.Save();
                 TurnOff(cp, true);
+                // Kept: a later cancel of another edit must not bring the old theme back.
+                cancel.OnClick.RemoveListener(revert);
                 done.OnClick.RemoveAllListeners();
                 done.OnClick.AddListener(() => TurnOffEnd(cp));
             });

@@ -39,8 +39,9 @@ public sealed class ColorFX : CameraEffect
     private void Push(Material m)
     {
         m.SetFloat("_EffectAmount", Amount);
-        m.SetFloat("_r", color.R);
-        m.SetFloat("_g", color.G);
-        m.SetFloat("_b", color.B);
+        // As 8-bit channels, the way every colour reaches the screen.
+        m.SetFloat("_r", Color.ToByte(color.R) / 255f);
+        m.SetFloat("_g", Color.ToByte(color.G) / 255f);
+        m.SetFloat("_b", Color.ToByte(color.B) / 255f);
     }
 }

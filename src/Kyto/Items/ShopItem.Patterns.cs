@@ -2,6 +2,7 @@ using System.Numerics;
 using Kyto.Editor;
 using Kyto.Lang;
 using Kyto.Platform.Rendering;
+using Kyto.Platform.Resources;
 using Kyto.Platform.Services;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
@@ -88,6 +89,8 @@ public sealed partial class ShopItem
 
         var upload = getUploadButton(x, sliderGroup, clothes, load);
 
+        // Every opening starts without a pattern picture; cancel gives back the one there was.
+        var (openTexture, openName, openAlpha) = (pattern.getTexture(), clothes.View.Name, pattern._Alpha);
         pattern.resetTexture();
         BindRange(opacity, 0f, 1f, pattern._Alpha - 0.2f, v =>
         {
@@ -107,8 +110,10 @@ public sealed partial class ShopItem
         });
         x.OnClick.AddListener(() =>
         {
-            (pattern._OffsetX, pattern._OffsetY) = (offsetX, offsetY);
-            pattern.resetTexture();
+            (pattern._OffsetX, pattern._OffsetY, pattern._Alpha) = (offsetX, offsetY, openAlpha);
+            pattern.setTexture(openTexture ?? ResourceLibrary.Current.WhiteTexture);
+            clothes.View.Name = openName;
+            pattern.updateParams();
         });
 
         strip.exclusiveButtons(KytoLang.Color(TextLanguage), KytoLang.Pattern(TextLanguage), ColorTab, PatternTab, x, null);

@@ -111,6 +111,7 @@ public sealed partial class ShopItem : Behaviour
             gradient._Color2 = worn._Color2;
             gradient._Color3 = worn._Color3;
             gradient._Color4 = worn._Color4;
+            gradient.updateParams();
         }
         dm.Switch += () =>
         {

@@ -245,6 +245,8 @@ public partial class FaceManager
                     {
                         var glitch = CameraEffects.Get<Glitch>(camera);
                         glitch.colorDrift = 0.25f;
+                        // Jitter follows the drift, as the glitch's sliders set it and a loaded profile restores it.
+                        glitch.scanLineJitter = 0.4f * glitch.colorDrift;
                         glitch.Enabled = true;
                     }
                     xtraStuff["GX"] = null;

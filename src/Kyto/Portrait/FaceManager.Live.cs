@@ -239,8 +239,24 @@ public partial class FaceManager
     /// <summary>The mouth group: the lips' parent.</summary>
     private View? Teeth => lips?.View.Parent;
 
-    public void setFaceAtAngle(Vector2 towards, View? teeth) =>
+    /// <summary>Where the face was last posed; null while it keeps the face view's resting pose.</summary>
+    private Vector2? posedAt;
+
+    public void setFaceAtAngle(Vector2 towards, View? teeth)
+    {
+        posedAt = towards;
         FaceMotion.Pose(this, towards, teeth, ScreenInfo.Width, ScreenInfo.Height);
+    }
+
+    /// <summary>
+    /// Poses the face again where it looks now, so changed offsets show at once while it stands
+    /// still; a face never posed keeps the screen-centre look of its resting pose.
+    /// </summary>
+    public void Repose()
+    {
+        var at = posedAt ?? new Vector2(ScreenInfo.Width / 2f, ScreenInfo.Height / 2f);
+        FaceMotion.Pose(this, at, Teeth, ScreenInfo.Width, ScreenInfo.Height);
+    }
 
     private IEnumerator EaseTo(Vector2 to, float d)
     {
@@ -251,6 +267,9 @@ public partial class FaceManager
             setFaceAtAngle(towards, teeth);
             yield return null;
         }
+        // Ends on the point itself, whatever the frame times, so a look always lands in the same pose.
+        towards = to;
+        setFaceAtAngle(to, teeth);
     }
 
     /// <summary>Wandering: the look-at point drifts from one random spot to the next, with a blink now and then.</summary>

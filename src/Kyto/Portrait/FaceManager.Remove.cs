@@ -11,22 +11,20 @@ public partial class FaceManager
     {
         xtraStuff.TryGetValue(key, out var found);
         if (key == "bg") return;
-        if (found != null)
+        // The blush is a fixed layer: taken off means hidden, whether or not it was put on in this run.
+        if (key == BlushKey)
+            skin[6].View.SetActive(false);
+        else if (found != null)
         {
             if (KytoUtils.getDefaultItems().Contains(key)) return;
-            if (key == "bl")
-                found.View.SetActive(false);
-            else
+            found.View.Destroy();
+            if (xtraStuff.TryGetValue(key + "2", out var second))
             {
-                found.View.Destroy();
-                if (xtraStuff.TryGetValue(key + "2", out var second))
-                {
-                    second?.View.Destroy();
-                    xtraStuff.Remove(key + "2");
-                }
-                else if (key == "ha")
-                    ParticleChild(HartIc.ViewName)?.Destroy();
+                second?.View.Destroy();
+                xtraStuff.Remove(key + "2");
             }
+            else if (key == "ha")
+                ParticleChild(HartIc.ViewName)?.Destroy();
         }
         else if (key.StartsWith('P'))
             ParticleChild(key)?.Destroy();
@@ -46,6 +44,9 @@ public partial class FaceManager
             }
         xtraStuff.Remove(key);
     }
+
+    /// <summary>The key of the blush, the one fixed layer that removal hides rather than destroys.</summary>
+    public const string BlushKey = "bl";
 
     private View? ParticleChild(string name) => (particles ?? View.FindWithTag("Finish"))?.Find(name);
 }

@@ -9,7 +9,10 @@ public static class ItemKeys
 
     public static string Key(this itemType it) => keys[(int)it];
 
-    /// <summary>The key an applied picture goes under: from its name, or from the kind when there is none.</summary>
+    /// <summary>
+    /// The key an applied picture goes under: from its name, or from the kind when there is none.
+    /// The bloom and the gradient show borrowed button pictures, so they always use their kind's key.
+    /// </summary>
     public static string Of(Sprite? picture, itemType it) =>
-        picture != null && it != itemType.BMlm && picture.Name.Length >= 2 ? picture.Name[..2] : it.Key();
+        picture != null && it is not (itemType.BMlm or itemType.FRGradient) && picture.Name.Length >= 2 ? picture.Name[..2] : it.Key();
 }

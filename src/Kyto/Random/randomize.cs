@@ -98,6 +98,8 @@ public sealed partial class randomize : Behaviour
         var done = cpa.View.Parent!.GetChild(1).GetComponent<Button>()!;
         done.OnClick.RemoveAllListeners();
         var list = randomizeSprites(done, rm);
+        // New hair and bangs pictures come at their own size: the drawn sizes go on after them.
+        sizeHairAndBangs(x);
         dm.colorPick(list);
         // Undoing the new hair and bangs cannot give back a size or height set earlier.
         x.OnClick.AddListener(shapes.Restore);
@@ -229,29 +231,17 @@ public sealed partial class randomize : Behaviour
         return list;
     }
 
+    // Shares of the hair's and the bangs' size steps, drawn with the other sizes and applied once their pictures are on.
+    private float hairShare, bangsShare;
+
     /// <summary>Random sizes and offsets of the face's features; cancel puts each back.</summary>
     public void randomizeParams(Button x)
     {
         var face = FaceManager.Instance!;
 
-        bool hairFree = !locks.IsLocked(LockCategory.Hair), eyesFree = !locks.IsLocked(LockCategory.Eyes), faceFree = !locks.IsLocked(LockCategory.Face);
-        float r1 = RandomGen.Range(-1f, 1f);
-        var hair = face.hair;
-        if (hairFree && hair.Sprite != null && KytoUtils.getHairDimensions().TryGetValue(hair.Sprite.Name, out var hd))
-        {
-            var saved = hair.View.RectSize;
-            hair.View.SetSize(new Vector2(hd[2] + hd[0] * r1, hd[3] + hd[1] * r1));
-            x.OnClick.AddListener(() => hair.View.SetSize(saved));
-        }
-
-        float r2 = RandomGen.Range(-0.8f, 0.8f);
-        var bangs = face.bangs;
-        if (hairFree && bangs.Sprite != null && KytoUtils.getBangDimensions().TryGetValue(bangs.Sprite.Name, out var bd))
-        {
-            var saved = bangs.View.RectSize;
-            bangs.View.SetSize(new Vector2(bangs.Sprite.Width + bd[0] * r2, bangs.Sprite.Height + bd[1] * r2));
-            x.OnClick.AddListener(() => bangs.View.SetSize(saved));
-        }
+        bool eyesFree = !locks.IsLocked(LockCategory.Eyes), faceFree = !locks.IsLocked(LockCategory.Face);
+        hairShare = RandomGen.Range(-1f, 1f);
+        bangsShare = RandomGen.Range(-0.8f, 0.8f);
 
         var irisL = face.leftE[1].View;
         var irisR = face.rightE[1].View;
@@ -303,6 +293,8 @@ public sealed partial class randomize : Behaviour
 
         float f = RandomGen.Range(-0.5f, 1f) * 15f;
         if (faceFree) nose.SetSize(new Vector2(349f + f, 304f + f));
+        // A face standing still shows the new offsets now, not at its next look.
+        face.Repose();
 
         x.OnClick.AddListener(() =>
         {
@@ -318,7 +310,30 @@ public sealed partial class randomize : Behaviour
             eyeL.SetSize(before.eyeL);
             eyeR.SetSize(before.eyeR);
             head.SetSize(before.head);
+            face.Repose();
         });
+    }
+
+    /// <summary>Sizes the hair and the bangs by the shares drawn in <see cref="randomizeParams"/>, when their pictures are in the size tables; cancel puts each back.</summary>
+    public void sizeHairAndBangs(Button x)
+    {
+        // Locked hair keeps its sizes as well as its pictures.
+        if (locks.IsLocked(LockCategory.Hair)) return;
+        var face = FaceManager.Instance!;
+        var hair = face.hair;
+        if (hair.Sprite != null && KytoUtils.getHairDimensions().TryGetValue(hair.Sprite.Name, out var hd))
+        {
+            var saved = hair.View.RectSize;
+            hair.View.SetSize(new Vector2(hd[2] + hd[0] * hairShare, hd[3] + hd[1] * hairShare));
+            x.OnClick.AddListener(() => hair.View.SetSize(saved));
+        }
+        var bangs = face.bangs;
+        if (bangs.Sprite != null && KytoUtils.getBangDimensions().TryGetValue(bangs.Sprite.Name, out var bd))
+        {
+            var saved = bangs.View.RectSize;
+            bangs.View.SetSize(new Vector2(bangs.Sprite.Width + bd[0] * bangsShare, bangs.Sprite.Height + bd[1] * bangsShare));
+            x.OnClick.AddListener(() => bangs.View.SetSize(saved));
+        }
     }
 
     /// <summary>Hair and bangs as they were before a run: their size, and the bangs' height on the head.</summary>

@@ -20,8 +20,19 @@ public static class RecordText
     public static string ColorToString(Color c) =>
         Color.ToByte(c.R) + "," + Color.ToByte(c.G) + "," + Color.ToByte(c.B);
 
-    /// <summary>A 32-bit float with up to 7 significant digits, a point whatever the locale ("12.5", "1E-05").</summary>
-    public static string Number(float f) => f.ToString("G7", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A 32-bit float in the general form with a point whatever the locale ("12.5", "1E-05"): 7
+    /// significant digits, or as many more (up to 9) as it takes to read back the same float.
+    /// </summary>
+    public static string Number(float f)
+    {
+        for (int digits = 7; digits < 9; digits++)
+        {
+            var text = f.ToString("G" + digits, CultureInfo.InvariantCulture);
+            if (float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture).Equals(f)) return text;
+        }
+        return f.ToString("G9", CultureInfo.InvariantCulture);
+    }
 
     /// <summary>A record as its flat list of pieces: split at every "|" and ",", empty pieces dropped (" " is kept).</summary>
     public static List<string> Split(string? record)

@@ -62,6 +62,7 @@ public partial class SaveManager
         rm.LoadAll();
         int generation = ++loadGeneration;
         var cantFind = CantFindNotice();
+        RemakeAddedLayers(face, rm, records);
 
         foreach (var (it, key) in ProfileKeys.Kinds())
         {
@@ -113,7 +114,33 @@ public partial class SaveManager
         face.leftE[0].Color = ColorAt(records.Colour(ProfileKeys.LeftWhite), 0, face.leftE[0].Color);
         face.rightE[0].Color = ColorAt(records.Colour(ProfileKeys.RightWhite), 0, face.rightE[0].Color);
         DressManager.changeSkin(ColorAt(records.Colour(ProfileKeys.Skin), 0, face.skin[1].Color), Color.White, false);
+        // The offsets place eyes, brows, nose and mouth from the face's base pose, not from where the last portrait left them.
+        face.Repose();
         return asked;
+    }
+
+    /// <summary>
+    /// Takes off the added layers that the profile leaves out or puts back from built-in pictures,
+    /// so the loop makes them afresh in kind order and they stack as in the saved portrait, whatever
+    /// the portrait on screen had. Layers waiting for a download stay until their picture comes.
+    /// </summary>
+    private static void RemakeAddedLayers(FaceManager face, ResourcesManager rm, PortraitRecords records)
+    {
+        var defaults = KytoUtils.getDefaultItems();
+        foreach (var (it, key) in ProfileKeys.Kinds())
+        {
+            if (defaults.Contains(key) || key == FaceManager.BlushKey || face.xtraStuff.GetValueOrDefault(key) is not { View.IsDestroyed: false }) continue;
+            // Without a record it comes off anyway: now, so it cannot decide where the others go.
+            if (records.Get(key) is not { } record)
+            {
+                face.Remove(key);
+                continue;
+            }
+            var pieces = LoadRecords.Pieces(it, record);
+            // An unnamed picture would be drawn at random here and again when applied.
+            if (pieces.Count == 0 || pieces[0] == NoPicture) continue;
+            if (LoadRecords.getLegacySprite(rm, it, pieces) != null) face.Remove(key);
+        }
     }
 
     private static bool SharedKeyOwner(ResourcesManager rm, itemType it, string record, out string? bronzerName)

@@ -19,6 +19,8 @@ public static class SaveRecords
     {
         var element = face.getImage(keyItem);
         if (element == null && !face.xtraStuff.ContainsKey(keyItem)) return "";
+        // A layer that is taken off by hiding it (the blush) is absent while hidden.
+        if (element is { View.ActiveSelf: false } && !KytoUtils.getDefaultItems().Contains(keyItem)) return "";
         if (Fixed(face, it, element) is { } fixedRecord) return fixedRecord;
         if (keyItem.StartsWith('P')) return Particle(face, keyItem);
         if (element == null) return "";

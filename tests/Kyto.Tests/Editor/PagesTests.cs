@@ -106,6 +106,14 @@ public class PagesTests
         Assert.False(f.Slot(10).isEquipped());
         var ramp = f.Slot(12).Picture.Sprite!;
         Assert.Equal((256f, 256f), (ramp.Width, ramp.Height));
+        using var image = ((BitmapSpriteSource)ramp.Source).Image;
+        using var bitmap = SkiaSharp.SKBitmap.FromImage(image);
+        Assert.Equal(new SkiaSharp.SKColor(255, 0, 0), bitmap.GetPixel(128, 0));
+        Assert.Equal(new SkiaSharp.SKColor(0, 0, 255), bitmap.GetPixel(128, 255));
+        // Between the two, a blend of both.
+        var middle = bitmap.GetPixel(128, 128);
+        Assert.InRange(middle.Red, (byte)100, (byte)155);
+        Assert.InRange(middle.Blue, (byte)100, (byte)155);
     }
 
     [Fact]

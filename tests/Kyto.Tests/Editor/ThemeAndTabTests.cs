@@ -117,6 +117,13 @@ public class ThemeAndTabTests
         f.Host.Wait(0.5);
         Assert.True(f.Dm.EditorGroup.Interactable);
 
+        // A later item edit, cancelled, leaves the chosen theme on the buttons.
+        f.Slot(0).Button.OnClick.Invoke();
+        f.Host.Step();
+        f.Dm.x!.OnClick.Invoke();
+        f.Host.Wait(0.5);
+        AssertColor(chosen, f.Dm.GetButtons()[5].Colors.Normal);
+
         // Done is a plain close again: the editor goes, and the next opening wears the stored theme.
         done.OnClick.Invoke();
         Assert.True(f.Host.WaitUntil(() => !f.Host.Engine.ViewSets.IsLoaded(DressManager.EditorViewSet), 3));

@@ -1,8 +1,10 @@
+using Kyto.Editor;
 using Kyto.Items;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
+using Kyto.Storage;
 using Kyto.Tests.Editor;
 
 namespace Kyto.Tests.Items;
@@ -79,7 +81,7 @@ public class EffectsTests
         tint.Amount = 0.3f;
         tint.Enabled = true;
         Assert.Equal(0.3f, tint.material!.GetFloat("_EffectAmount"));
-        Assert.Equal(0.9f, tint.material.GetFloat("_r"));
+        Assert.Equal(230 / 255f, tint.material.GetFloat("_r"));
     }
 
     [Fact]
@@ -204,11 +206,25 @@ public class EffectsTests
         Assert.True(tint.Enabled);
     }
 
+    /// <summary>Closes the editor with the adjustment panel's done button and opens it again on the effects page.</summary>
+    static void DoneAndReopen(EditorFixture f)
+    {
+        f.Dm.Adjustment!.GetChild(1).GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(f.Host.WaitUntil(() => !f.Host.Engine.ViewSets.IsLoaded(DressManager.EditorViewSet), 3), "the editor did not close");
+        f.Host.Wait(0.3);
+        f.Open();
+        f.OpenPage(12);
+    }
+
     [Fact]
     public void TheGradientStartsWithItsFourColoursAndATapOnAWornOneKeepsThem()
     {
         using var f = OnEffectsPage();
+        var keys = f.Face.xtraStuff.Keys.ToList();
         Tap(f, Gradient);
+        // Marked under its own key, and recorded for a save.
+        Assert.Equal(keys.Append("FR").Order(StringComparer.Ordinal), f.Face.xtraStuff.Keys.Order(StringComparer.Ordinal));
+        Assert.StartsWith(" |0,0,0|138,0,0|", SaveManager.getSaveValue(itemType.FRGradient, "FR"));
         var g = f.Face.bangs.View.GetComponent<FourGradient>()!;
         Assert.Equal((C(0, 0, 0), C(0.54f, 0, 0), C(1, 0.54f, 0.68f), C(0.69f, 0.91f, 1)), (g._Color1, g._Color2, g._Color3, g._Color4));
         Assert.Equal(0.55f, g.opacity);
@@ -220,42 +236,63 @@ public class EffectsTests
         Opacity(f).Value = 1f;
         Assert.Equal(0.9f, g.opacity, 4);
         Assert.Equal(0.9f, g.m!.GetColor("_Color3").A, 4);
-        Cancel(f);
-        Assert.Equal(2, Strip(f).imgs.Count);
+        // The first corner follows the picker.
+        MovePicker(f, 0.3f);
+        f.Dm.cpa!.SaturationSlider!.Value = 0.8f;
+        f.Dm.cpa!.BrightnessSlider!.Value = 0.7f;
+        var painted = f.Dm.cpa!.Color;
+        Assert.Equal(painted, g._Color1);
+        Assert.Equal(g.withOpacity(painted), g.m.GetColor("_Color1"));
 
-        // Worn already: a tap keeps the gradient and its colours, cancel puts back what the panel changed.
-        f.Face.faceSet(null, itemType.FRGradient);
-        g = f.Face.bangs.View.AddComponent(new FourGradient { _Color2 = C(0.2f, 0.4f, 0.6f), opacity = 0.9f });
-        g.updateParams();
-        f.Dm.RefreshClothes();
-        f.Host.Step();
+        // Kept: the page marks it worn and its button draws the worn colours.
+        DoneAndReopen(f);
+        Assert.Same(g, f.Face.bangs.View.GetComponent<FourGradient>());
         Assert.True(f.Slot(Gradient).isEquipped());
-        Assert.Equal(C(0.2f, 0.4f, 0.6f), f.Slot(Gradient).Picture.View.GetComponent<FourGradient>()!._Color2);
+        var swatch = f.Slot(Gradient).Picture.Material!;
+        Assert.Equal(new Color(painted.R, painted.G, painted.B, 1), swatch.GetColor("_Color1"));
+        Assert.Equal([g._Color1, g._Color2, g._Color3, g._Color4], new[] { "_Color1", "_Color2", "_Color3", "_Color4" }.Select(swatch.GetColor));
+
+        // A tap on the worn one keeps it and its colours, offers removal, and cancel puts back what the panel changed.
         Tap(f, Gradient);
         Assert.Same(g, f.Face.bangs.View.GetComponent<FourGradient>());
-        Assert.Equal(C(0.2f, 0.4f, 0.6f), g._Color2);
-        Assert.Equal(g._Color1, f.Dm.cpa!.Color);
+        Assert.Equal(painted, f.Dm.cpa!.Color);
+        Assert.True(f.Dm.RemoveButton!.View.ActiveSelf);
+        Assert.True(f.Dm.OptionBar!.GetComponent<PanelGroup>()!.Interactable);
+        var fourth = g._Color4;
         g._Color4 = C(1, 1, 1);
         g.opacity = 0.1f;
         Cancel(f);
-        Assert.Equal(C(0.69f, 0.91f, 1), g._Color4);
+        Assert.Equal(fourth, g._Color4);
         Assert.Equal(0.9f, g.opacity, 4);
+        Assert.Equal(g.withOpacity(fourth), g.m.GetColor("_Color4"));
         // The extra strip buttons went with the panel.
         Assert.Equal(2, Strip(f).imgs.Count);
+
+        // Removing takes it off bangs and hair and out of the table.
+        Tap(f, Gradient);
+        f.Dm.RemoveButton!.OnClick.Invoke();
+        f.Host.Step();
+        Assert.Null(f.Face.bangs.View.GetComponent<FourGradient>());
+        Assert.Null(f.Face.hair.Material);
+        Assert.Equal(keys.Order(StringComparer.Ordinal), f.Face.xtraStuff.Keys.Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void CancellingANewGradientTakesItOffBangsAndHair()
     {
         using var f = OnEffectsPage();
+        var keys = f.Face.xtraStuff.Keys.ToList();
         Tap(f, Gradient);
+        Assert.Contains("FR", f.Face.xtraStuff.Keys);
         Cancel(f);
         Assert.Null(f.Face.bangs.View.GetComponent<FourGradient>());
         Assert.Null(f.Face.hair.Material);
         Assert.Null(f.Face.bangs.Material);
         Assert.True(f.Face.bangs.View.GetComponent<SoftMask>()!.Enabled);
         Assert.True(f.Face.bangs.View.GetChild(0).ActiveSelf);
-        Assert.False(f.Face.xtraStuff.ContainsKey("FR"));
+        // No marker of any key is left behind.
+        Assert.Equal(keys.Order(StringComparer.Ordinal), f.Face.xtraStuff.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("", SaveManager.getSaveValue(itemType.FRGradient, "FR"));
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class PatternUploadTests : IDisposable
     }
 
     [Fact]
-    public void OpeningTheClothesPanelDropsThePatternAndCancelDropsOnePickedMeanwhile()
+    public void OpeningTheClothesPanelDropsThePatternAndCancelPutsBackTheOneBefore()
     {
         using var f = new EditorFixture();
         var pattern = ClothesPattern(f);
@@ -53,6 +53,8 @@ public sealed class PatternUploadTests : IDisposable
         var old = ResourceLibrary.LoadPictureFile(Picture("old.png"))!;
         pattern.setTexture(old);
         pattern._Alpha = 0.5f;
+        pattern._OffsetY = -0.125f;
+        pattern.updateParams();
         f.Face.clothes.View.Name = "old.png";
 
         OpenClothes(f);
@@ -77,11 +79,14 @@ public sealed class PatternUploadTests : IDisposable
         slider.Value = 0.25f;
         Assert.Equal(0.25f, pattern._OffsetX);
 
+        // Cancel drops the picture picked meanwhile and gives back exactly the pattern there was.
         f.Dm.x!.OnClick.Invoke();
         f.Host.Wait(0.4);
-        Assert.Equal("cloth", f.Face.clothes.View.Name);
-        Assert.Same(ResourceLibrary.Current.WhiteTexture, pattern.getTexture());
-        Assert.Equal(0f, pattern._OffsetX);
+        Assert.Equal("old.png", f.Face.clothes.View.Name);
+        Assert.Same(old, pattern.getTexture());
+        Assert.Same(old, pattern.Material!.GetTexture("_MainTex2"));
+        Assert.Equal((0.5f, 0f, -0.125f), (pattern._Alpha, pattern._OffsetX, pattern._OffsetY));
+        Assert.Equal((0.5f, 0f, -0.125f), (pattern.Material.GetFloat("_Alpha"), pattern.Material.GetFloat("_OffsetX"), pattern.Material.GetFloat("_OffsetY")));
         // The import button lives only as long as the panel.
         Assert.DoesNotContain(f.Dm.SliderGroup!.Children, v => v.Name == "upload");
         Assert.False(Opacity(f).View.ActiveSelf);

@@ -386,7 +386,8 @@ public class FaceSetTests
     public void EffectKindsLeaveOnlyAMarker(itemType it, string key)
     {
         using var p = new PortraitFixture();
-        var picture = PortraitFixture.Picture(it == itemType.BMlm ? "xxbloom" : key);
+        // The bloom and gradient buttons show borrowed pictures; the marker still takes the kind's key.
+        var picture = PortraitFixture.Picture(it switch { itemType.BMlm => "xxbloom", itemType.FRGradient => "wig", _ => key });
         var ui = p.Face.faceSet(picture, it);
         Assert.True(p.Face.xtraStuff.ContainsKey(key));
         Assert.Null(p.Face.xtraStuff[key]);
@@ -403,6 +404,8 @@ public class FaceSetTests
         var glitch = CameraEffects.Find<Glitch>(p.Host.Engine.Camera)!;
         Assert.True(glitch.Enabled);
         Assert.Equal(0.25f, glitch.colorDrift);
+        // Jitter as the glitch record's loading restores it from the drift.
+        Assert.Equal(0.1f, glitch.scanLineJitter, 6);
         Assert.Null(p.Face.xtraStuff["GX"]);
         Assert.Same(picture, ui.before);
 

@@ -119,16 +119,53 @@ public class RandomizeTests
         var bangsSize = bangs.View.RectSize;
         f.Randomizer.dm = f.Dm;
         f.Randomizer.randomizeParams(f.Dm.x!);
+        f.Randomizer.sizeHairAndBangs(f.Dm.x!);
         Assert.Equal(hairSize, hair.View.RectSize);
         Assert.Equal(bangsSize, bangs.View.RectSize);
 
         // A listed hair takes its base size plus a share of its steps, the same share on both axes.
         hair.Sprite = ResourcesManager.Instance()!.getSprite(bh_air, "bh3");
         f.Randomizer.randomizeParams(f.Dm.x!);
+        f.Randomizer.sizeHairAndBangs(f.Dm.x!);
         var size = hair.View.RectSize;
         float share = (size.X - 1085) / 42;
         Assert.InRange(share, -1f, 1f);
         Assert.Equal(1509 + 492 * share, size.Y, 1);
+    }
+
+    [Fact]
+    public void ARunShowsItsDrawnHairAndBangsSizesOnTheNewPictures()
+    {
+        using var f = new RandomFixture();
+        var hairTable = KytoUtils.getHairDimensions();
+        var bangsTable = KytoUtils.getBangDimensions();
+        var hairShares = new List<float>();
+        var bangsShares = new List<float>();
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            RandomGen.Seed(seed);
+            f.Press();
+            var hair = f.Face.hair;
+            if (hairTable.TryGetValue(hair.Sprite!.Name, out var hd))
+            {
+                float share = (hair.View.RectSize.X - hd[2]) / hd[0];
+                Assert.InRange(share, -1f, 1f);
+                Assert.Equal(hd[3] + hd[1] * share, hair.View.RectSize.Y, 1);
+                hairShares.Add(share);
+            }
+            var bangs = f.Face.bangs;
+            if (bangsTable.TryGetValue(bangs.Sprite!.Name, out var bd))
+            {
+                float share = (bangs.View.RectSize.X - bangs.Sprite.Width) / bd[0];
+                Assert.InRange(share, -0.8f, 0.8f);
+                Assert.Equal(bangs.Sprite.Height + bd[1] * share, bangs.View.RectSize.Y, 1);
+                bangsShares.Add(share);
+            }
+            f.Cancel();
+        }
+        // Drawn sizes show: not every portrait keeps its pictures' own size.
+        Assert.Contains(hairShares, s => MathF.Abs(s) > 0.05f);
+        Assert.Contains(bangsShares, s => MathF.Abs(s) > 0.05f);
     }
 
     // Sets of kinds and what may survive: each allowed outcome is one set.

@@ -37,6 +37,32 @@ public class ProfileLoadingTests
     }
 
     [Fact]
+    public void ARemovedBlushIsSavedAsAbsentAndLoadsHidden()
+    {
+        using var f = new ProfilesFixture().OpenSaveTab();
+        var face = f.Face;
+        var blush = face.skin[6].View;
+        Assert.Equal("", SaveManager.getSaveValue(itemType.blush, "bl"));
+        Wear(face, itemType.blush);
+        f.SaveNew("on");
+        face.Remove("bl");
+        Assert.False(blush.ActiveSelf);
+        f.SaveNew("off");
+        Assert.True(f.Prefs.HasKey("0bl"));
+        Assert.False(f.Prefs.HasKey("1bl"));
+
+        f.Sm.Load(0);
+        Assert.True(blush.ActiveSelf);
+        f.Sm.Load(1);
+        Assert.False(blush.ActiveSelf);
+        // Shown without its entry (as an older profile's record leaves it), it still comes off.
+        f.Sm.Load(0);
+        face.xtraStuff.Remove("bl");
+        f.Sm.Load(1);
+        Assert.False(blush.ActiveSelf);
+    }
+
+    [Fact]
     public void RecordsAreReadAsTheirStoredForms()
     {
         using var f = new ProfilesFixture().OpenSaveTab();
@@ -121,16 +147,34 @@ public class ProfileLoadingTests
     [Fact]
     public void APictureNotBuiltInIsFetchedAndAMissedFetchLeavesTheKindAsItWas()
     {
+        using var content = new Kyto.Tests.Downloads.ContentFixture();
         using var f = new ProfilesFixture().OpenSaveTab();
+        content.Serve();
         var face = f.Face;
+        var hairPack = ResourcesManager.getUrlFromName("bhgab");
+
+        // A download in the pack arrives after the overlay is gone and is applied like a built-in picture.
+        Kyto.Downloads.KytoAssets.unloadAll();
+        f.Prefs.SetString("5bh", "bhgab|1,2,3|900,1200");
+        f.Sm.Load(5);
+        Assert.False(f.Dm.load!.isLoading);
+        Assert.True(Kyto.Tests.Downloads.ContentFixture.Pump(() => face.hair.Sprite?.Name == "bhgab", step: f.Host.Step), "the hair was not fetched");
+        Assert.Equal("1,2,3", RecordText.ColorToString(face.hair.Color));
+        Assert.Equal(new System.Numerics.Vector2(900, 1200), face.hair.View.RectSize);
+
+        // A picture the pack lacks is asked for, and the hair stays as it was.
+        Kyto.Downloads.KytoAssets.unloadAll();
         var hair = face.hair.Sprite;
         var colour = face.hair.Color;
-        f.Prefs.SetString("5bh", "bhnowhere|1,2,3|900,1200");
+        f.Prefs.SetString("5bh", "bhnowhere|4,5,6|700,800");
         f.Sm.Load(5);
-        f.Host.Wait(1);
+        Assert.True(Kyto.Downloads.KytoAssets.dictPackRefs.ContainsKey(hairPack), "no download was tried");
+        Assert.True(Kyto.Tests.Downloads.ContentFixture.Pump(() => !Kyto.Downloads.KytoAssets.dictPackRefs[hairPack].downloading, step: f.Host.Step));
+        f.Host.Steps(3);
+        Assert.NotNull(Kyto.Downloads.KytoAssets.dictPackRefs[hairPack].pack);
         Assert.Same(hair, face.hair.Sprite);
         Assert.Equal(colour, face.hair.Color);
-        Assert.False(f.Dm.load!.isLoading);
+        Assert.Equal(new System.Numerics.Vector2(900, 1200), face.hair.View.RectSize);
     }
 
     [Fact]

@@ -18,12 +18,20 @@ public class RecordTextTests
     [InlineData(0.1234567f, "0.1234567")]
     [InlineData(0.00001f, "1E-05")]
     [InlineData(1146.5f, "1146.5")]
-    [InlineData(12345678f, "1.234568E+07")]
+    // Seven digits unless the float needs more to come back the same.
+    [InlineData(12345678f, "12345678")]
+    [InlineData(1150.9802f, "1150.9802")]
+    [InlineData(0.1f + 0.2f, "0.3")]
+    [InlineData(-302.46317f, "-302.46317")]
     public void NumbersUseThePointAndSevenDigits(float f, string text)
     {
         var culture = Thread.CurrentThread.CurrentCulture;
         Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
-        try { Assert.Equal(text, RecordText.Number(f)); }
+        try
+        {
+            Assert.Equal(text, RecordText.Number(f));
+            Assert.Equal(f, float.Parse(text, System.Globalization.CultureInfo.InvariantCulture));
+        }
         finally { Thread.CurrentThread.CurrentCulture = culture; }
     }
 
