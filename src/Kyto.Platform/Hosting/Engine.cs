@@ -171,14 +171,25 @@ public sealed class Engine
     /// <summary>Draws the stage into <paramref name="surface"/> as if the window were <paramref name="width"/> x <paramref name="height"/>.</summary>
     public void RenderAt(SKSurface surface, int width, int height)
     {
-        Stage.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        // The window's viewport, scaled: the canvas keeps the place the app's layout gave it.
+        var now = Stage.Viewport;
+        float k = Math.Max(1, width) / (float)Math.Max(1, now.WindowWidth);
+        var scaled = now with
+        {
+            WindowWidth = Math.Max(1, width),
+            WindowHeight = Math.Max(1, height),
+            Scale = now.Scale * k,
+            OffsetX = now.OffsetX * k,
+            OffsetY = now.OffsetY * k,
+        };
+        var previous = Stage.SwapViewport(scaled);
         try
         {
             Render(surface);
         }
         finally
         {
-            Stage.SetWindowSize(WindowWidth, WindowHeight);
+            Stage.SwapViewport(previous);
         }
     }
 

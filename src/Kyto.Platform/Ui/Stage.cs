@@ -53,6 +53,17 @@ public sealed class Stage
         Viewport = new Viewport(Viewport.WindowWidth, Viewport.WindowHeight, scale, offsetX, offsetY, ReferenceSize);
     }
 
+    /// <summary>
+    /// Puts a viewport in place for one drawing (a still at several times the window's size) and
+    /// returns the one it replaced; no resize listener runs, so the app's layout stays as it is.
+    /// </summary>
+    internal Viewport SwapViewport(Viewport v)
+    {
+        var previous = Viewport;
+        Viewport = v;
+        return previous;
+    }
+
     /// <summary>Whether a root is clipped to the canvas (drawing and touches).</summary>
     public bool IsClippedToCanvas(View root) => DrawsOutsideCanvas?.Invoke(root) != true;
 
