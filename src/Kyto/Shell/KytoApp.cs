@@ -52,7 +52,9 @@ public static class KytoApp
     {
         engine.MakeCurrent();
         Engine = engine;
+        // Choices that last for a run start afresh with each boot.
         Capture.CaptureOptions.ForgetChoices();
+        Random.RandomLocks.Current.Clear();
         if (openStore)
         {
             var opening = AppStore.Open(DataPaths.DataDir);

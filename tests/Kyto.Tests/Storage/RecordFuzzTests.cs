@@ -172,6 +172,7 @@ public sealed class RecordFuzzTests(ITestOutputHelper output) : IDisposable
         Console.WriteLine(figures);
         foreach (var fault in caught.Take(30)) Console.WriteLine("  caught: " + fault);
         Assert.Equal((0, 0), (crashes, violations));
-        Assert.InRange(rasterPeak, 0, 128L << 20);
+        // Drawn every frame, the cache may fill to its budget, never past it.
+        Assert.InRange(rasterPeak, 0, RasterCache.Shared.BudgetBytes);
     }
 }
