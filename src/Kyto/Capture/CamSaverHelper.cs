@@ -3,10 +3,10 @@ using System.Numerics;
 using Kyto.Editor;
 using Kyto.Items;
 using Kyto.Lang;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Capture;
 
@@ -163,7 +163,7 @@ public sealed class CamSaverHelper : Behaviour
         x.OnClick.RemoveAllListeners();
         if (lr != null && strip != null)
         {
-            int lang = PreferenceStore.Shared.GetInt("Lang", 0);
+            int lang = AppSettings.Lang.Read();
             lr.exclusiveButtons(KytoLang.Photo(lang), "gif", PhotoMode, AnimationMode, x, null);
             cg = strip.Parent?.GetComponent<PanelGroup>();
             if (cg != null)

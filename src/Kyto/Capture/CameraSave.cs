@@ -4,7 +4,6 @@ using Kyto.Editor;
 using Kyto.Platform.Capture;
 using Kyto.Platform.Input;
 using Kyto.Platform.Loop;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Services;
@@ -264,7 +263,7 @@ public sealed class CameraSave : Behaviour
 
     public static string Stamp() => DateTime.Now.ToString(StampFormat, System.Globalization.CultureInfo.InvariantCulture);
 
-    static int Language() => PreferenceStore.Shared.GetInt("Lang", 0);
+    static int Language() => AppSettings.Lang.Read();
 
     // A short notice, gone by itself: where the picture went.
     static void ShowWhereSaved(string path)

@@ -2,6 +2,7 @@ using System.Collections;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Editor;
 
@@ -114,9 +115,7 @@ public partial class DressManager
             {
                 var c = picker.Color;
                 var prefs = PreferenceStore.Shared;
-                prefs.SetInt("themeR", Color.ToByte(c.R));
-                prefs.SetInt("themeG", Color.ToByte(c.G));
-                prefs.SetInt("themeB", Color.ToByte(c.B));
+                AppSettings.WriteTheme(prefs, c);
                 prefs.Save();
                 TurnOff(cp, true);
                 // Kept: a later cancel of another edit must not bring the old theme back.

@@ -68,7 +68,7 @@ public partial class DressManager : Behaviour
         PrefetchPacks();
         // Themed buttons take the stored theme; a missing key reads as 0.
         var prefs = PreferenceStore.Shared;
-        var theme = Color.FromBytes(ThemeByte(prefs.GetInt("themeR", 0)), ThemeByte(prefs.GetInt("themeG", 0)), ThemeByte(prefs.GetInt("themeB", 0)), 255);
+        var theme = AppSettings.Theme(prefs);
         SwitchButtonColor(GetButtons(), theme);
 
         actualContent = EditorPanel.GetChild(1).GetChild(0).GetChild(0);
@@ -77,7 +77,7 @@ public partial class DressManager : Behaviour
 
         var motion = EditorPanel.Find("optMotion");
         if (motion != null && motion.ChildCount > 0)
-            motion.GetChild(0).GetComponent<Toggle>()?.SetIsOnWithoutNotify(prefs.GetInt("motion", 0) != 1);
+            motion.GetChild(0).GetComponent<Toggle>()?.SetIsOnWithoutNotify(AppSettings.MotionOn(prefs));
 
         WirePageButtons();
         WireTabPanels();
@@ -97,8 +97,6 @@ public partial class DressManager : Behaviour
         Keys?.Detach();
         Keys = null;
     }
-
-    private static byte ThemeByte(int v) => (byte)Math.Clamp(v, 0, 255);
 
     private static T? FindInactive<T>(View root) where T : class
     {

@@ -3,6 +3,7 @@ using Kyto.Platform.Prefs;
 using Kyto.Platform.Services;
 using Kyto.Platform.Text;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Lang;
 
@@ -14,7 +15,6 @@ namespace Kyto.Lang;
 /// </summary>
 public sealed class LanguageSupport : Behaviour
 {
-    public const string LanguageKey = "Lang";
     public const int DropdownChild = 5;
     public const int HelpChild = 8;
 
@@ -38,7 +38,7 @@ public sealed class LanguageSupport : Behaviour
     /// <summary>What the editor does when it opens: a stored language other than English is applied.</summary>
     public void ApplyStoredLanguage()
     {
-        int lang = PreferenceStore.Shared.GetInt(LanguageKey, 0);
+        int lang = AppSettings.Lang.Read();
         if (lang == KytoLang.English) return;
         ChangeLanguage(lang);
         setLanguageDropdown(lang);
@@ -47,7 +47,7 @@ public sealed class LanguageSupport : Behaviour
     /// <summary>What the editor does once the adjustment panel is bound: label its remove button.</summary>
     public static void LabelAdjustmentPanel(View cpa)
     {
-        int lang = PreferenceStore.Shared.GetInt(LanguageKey, 0);
+        int lang = AppSettings.Lang.Read();
         if (lang != KytoLang.English) setMaster(lang, cpa);
     }
 
@@ -93,7 +93,7 @@ public sealed class LanguageSupport : Behaviour
         }
         RelabelTabs(KytoLang.TabDescriptors(i));
         var store = PreferenceStore.Shared;
-        store.SetInt(LanguageKey, i);
+        AppSettings.Lang.Write(store, i);
         store.Save();
         if (View.GetComponent<DressManager>()?.cpa is { } cpa)
             setMaster(i, cpa.View);

@@ -1,7 +1,6 @@
 using Kyto.Editor;
 using Kyto.Lang;
 using Kyto.Platform.Loop;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Tweens;
 using Kyto.Platform.Ui;
 
@@ -67,7 +66,7 @@ public sealed class NotificationManager : Behaviour
         if (n.ChildCount > 1 && n.GetChild(1) is { } ok)
         {
             if (ok.ChildCount > 0 && ok.GetChild(0).GetComponent<Label>() is { } caption)
-                caption.Text = KytoLang.OK(PreferenceStore.Shared.GetInt("Lang", 0));
+                caption.Text = KytoLang.OK(AppSettings.Lang.Read());
             ok.GetComponent<Button>()?.OnClick.AddListener(() =>
             {
                 if (dm != null) dm.check = true;

@@ -1,6 +1,7 @@
 using Kyto.Lang;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Storage;
 
@@ -39,7 +40,7 @@ public sealed class LoadUI : Behaviour
         nU = notesU;
         profile = -1;
         var prefs = PreferenceStore.Shared;
-        int lang = prefs.GetInt("Lang", 0);
+        int lang = AppSettings.Lang.Read(prefs);
         ProfilePanel.SetLabel(View, LoadChild, ProfileTexts.Load(lang));
         ProfilePanel.SetLabel(View, UpdateChild, ProfileTexts.Update(lang));
         ProfilePanel.SetLabel(View, View.ChildCount - 1, ProfileTexts.Cancel(lang));

@@ -3,6 +3,7 @@ using Kyto.Lang;
 using Kyto.Platform.Loop;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Storage;
 
@@ -33,7 +34,7 @@ public sealed class NotesUI : Behaviour
         Bind();
         profile = -1;
         tmp?.SetTextWithoutNotify(PreferenceStore.Shared.GetString(ProfileKeys.Notes(p), ""));
-        int lang = PreferenceStore.Shared.GetInt("Lang", 0);
+        int lang = AppSettings.Lang.Read();
         ProfilePanel.SetLabel(View, OkChild, KytoLang.OK(lang));
         if (View.ChildCount > TitleChild && View.GetChild(TitleChild).GetComponent<Label>() is { } title) title.Text = ProfileTexts.NotesTitle(lang);
         profile = p;

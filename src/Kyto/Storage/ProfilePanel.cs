@@ -3,6 +3,7 @@ using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Tweens;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Storage;
 
@@ -50,8 +51,8 @@ public static class ProfilePanel
     public static Color ButtonColor()
     {
         var prefs = PreferenceStore.Shared;
-        byte C(string key, int lo, int hi) => (byte)Math.Clamp(prefs.GetInt(key, 0), lo, hi);
-        return Color.FromBytes(C("themeR", 160, 200), C("themeG", 100, 200), C("themeB", 90, 200));
+        byte C(IntSetting channel, int lo, int hi) => (byte)Math.Clamp(channel.Read(prefs), lo, hi);
+        return Color.FromBytes(C(AppSettings.ThemeR, 160, 200), C(AppSettings.ThemeG, 100, 200), C(AppSettings.ThemeB, 90, 200));
     }
 
     /// <summary>Both buttons take the panel colour; the second also takes the first one's other state colours.</summary>

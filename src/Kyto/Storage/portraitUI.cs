@@ -1,6 +1,6 @@
 using Kyto.Lang;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Storage;
 
@@ -28,7 +28,7 @@ public sealed class portraitUI : Behaviour
     public void TurnOn(SaveManager sm, NotesUI nu, int p)
     {
         Bind();
-        int lang = PreferenceStore.Shared.GetInt("Lang", 0);
+        int lang = AppSettings.Lang.Read();
         ProfilePanel.SetLabel(View, SaveChild, KytoLang.OK(lang));
         ProfilePanel.SetLabel(View, NotesChild, ProfileTexts.AddNotes(lang));
         if (View.ChildCount > TitleChild && View.GetChild(TitleChild).GetComponent<Label>() is { } title) title.Text = ProfileTexts.SaveTitle(lang);
