@@ -28,8 +28,11 @@ public static class EditorViewNames
     public const string MotionToggle = "optMotion/toggle";
     public const string SavePanel = "savePanel";
     /// <summary>The profile button list, under <see cref="SavePanel"/>.</summary>
-    public const string ProfileList = "savePanel/viewport/list";
+    public const string ProfileList = SavePanel + "/" + SavePanelList;
+    public const string SavePanelList = "viewport/list";
     public const string RandomPanel = "randomPanel";
+    /// <summary>The take-photo tab button, one of the five tab buttons after the tab panels.</summary>
+    public const string PhotoTab = "tab_photo";
 
     /// <summary>A category button's caption and icon.</summary>
     public const string ButtonLabel = "label";
