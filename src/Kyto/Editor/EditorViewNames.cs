@@ -34,7 +34,7 @@ public static class EditorViewNames
     /// <summary>The take-photo tab button, one of the five tab buttons after the tab panels.</summary>
     public const string PhotoTab = "tab_photo";
 
-    /// <summary>A category button's caption and icon.</summary>
+    /// <summary>A button's caption and icon (category, tab, strip and adjustment buttons).</summary>
     public const string ButtonLabel = "label";
     public const string ButtonIcon = "icon";
     /// <summary>A tab button's caption, beside its icon.</summary>
