@@ -3,10 +3,10 @@ using System.Numerics;
 using Kyto.Editor;
 using Kyto.Items;
 using Kyto.Lang;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Capture;
 
@@ -22,6 +22,10 @@ public sealed class CamSaverHelper : Behaviour
     public const string CropSprite = "ui/crop";
     public const string CropButtonSprite = "ui/cropbutt";
     public const string TopTag = "Top";
+    /// <summary>The crop frame's outline, made here as the frame's child.</summary>
+    public const string OutlineName = "outline";
+    /// <summary>The watermark, under the view tagged <see cref="TopTag"/>.</summary>
+    public const string WatermarkName = "watermark";
     public static readonly Color Outline = new(0.15f, 0.15f, 0.15f, 1);
     public static readonly Color Gif = Color.FromBytes(255, 248, 194, 255);
     /// <summary>Height of the camera bar (the adjustment panel while the tab is open).</summary>
@@ -57,12 +61,8 @@ public sealed class CamSaverHelper : Behaviour
 
     protected override void Awake()
     {
-        // The take-photo tab button (the second of the five after the tab panels) opens the tab.
-        var panel = View.Parent;
-        if (panel == null) return;
-        int first = panel.ChildCount - TabManager.TabCount;
-        if (first + 1 < panel.ChildCount && first >= 0)
-            panel.GetChild(first + 1).GetComponent<Button>()?.OnClick.AddLayoutListener(_ => CameraTab());
+        // The take-photo tab button opens the tab.
+        View.Parent?.Find(EditorViewNames.PhotoTab)?.GetComponent<Button>()?.OnClick.AddLayoutListener(_ => CameraTab());
     }
 
     public void CameraTab()
@@ -97,7 +97,7 @@ public sealed class CamSaverHelper : Behaviour
         full.View.Name = "fullButton";
         crop.OnClick.RemoveAllListeners();
         full.OnClick.RemoveAllListeners();
-        check = adjust.GetChild(1).GetComponent<Button>()!;
+        check = adjust.Require<Button>(EditorViewNames.Done);
         SetIcon(full, CropSprite);
         SetIcon(crop, CropButtonSprite);
 
@@ -115,7 +115,7 @@ public sealed class CamSaverHelper : Behaviour
         cropC.SetSiblingIndex(1);
         var shade = cropC.AddComponent<CropShade>();
         shade.Init(cropGo);
-        var outline = new View("outline") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+        var outline = new View(OutlineName) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
         outline.SetParent(cropGo);
         var outlineImage = outline.AddComponent<Image>();
         outlineImage.Sprite = ResourceLibrary.Current.LoadSprite(CropSprite);
@@ -125,7 +125,7 @@ public sealed class CamSaverHelper : Behaviour
 
         // The watermark goes into the frame so every picture carries it.
         var top = FindTop();
-        if (top != null && top.ChildCount > 0 && top.GetChild(0).GetComponent<Image>() is { } mark)
+        if (top?.Find(WatermarkName)?.GetComponent<Image>() is { } mark)
         {
             watermark = mark;
             watermarkParent = mark.View.Parent;
@@ -163,7 +163,7 @@ public sealed class CamSaverHelper : Behaviour
         x.OnClick.RemoveAllListeners();
         if (lr != null && strip != null)
         {
-            int lang = PreferenceStore.Shared.GetInt("Lang", 0);
+            int lang = AppSettings.Lang.Read();
             lr.exclusiveButtons(KytoLang.Photo(lang), "gif", PhotoMode, AnimationMode, x, null);
             cg = strip.Parent?.GetComponent<PanelGroup>();
             if (cg != null)
@@ -217,7 +217,7 @@ public sealed class CamSaverHelper : Behaviour
         return stage.FindWithTag(TopTag);
     }
 
-    static Image? IconOf(Button b) => b.View.ChildCount > 0 ? b.View.GetChild(0).GetComponent<Image>() : b.View.GetComponent<Image>();
+    static Image? IconOf(Button b) => b.View.Find(EditorViewNames.ButtonIcon) is { } icon ? icon.GetComponent<Image>() : b.View.GetComponent<Image>();
 
     static void SetIcon(Button b, string sprite)
     {
@@ -257,7 +257,7 @@ public sealed class CamSaverHelper : Behaviour
 
     /// <summary>The label of strip button <paramref name="k"/>.</summary>
     public Label? LabelOf(int k) =>
-        lr != null && k < lr.imgs.Count && lr.imgs[k].View.ChildCount > 0 ? lr.imgs[k].View.GetChild(0).GetComponent<Label>() : null;
+        lr != null && k < lr.imgs.Count ? lr.imgs[k].View.Find(EditorViewNames.ButtonLabel)?.GetComponent<Label>() : null;
 
     void Tint(Color c)
     {
@@ -313,7 +313,7 @@ public sealed class CamSaverHelper : Behaviour
             cg.Alpha = 0;
             cg.Interactable = false;
             cg.BlocksInput = false;
-            if (dm.OptionBar is { } bar && bar.ChildCount > 2) bar.GetChild(2).SetActive(false);
+            dm.OptionBar?.Find(ColorPicker.StripName)?.SetActive(false);
         }
         // Item edits open the picker again.
         dm.cpa?.View.SetActive(true);

@@ -4,7 +4,6 @@ using Kyto.Editor;
 using Kyto.Platform.Capture;
 using Kyto.Platform.Input;
 using Kyto.Platform.Loop;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Services;
@@ -164,7 +163,7 @@ public sealed class CameraSave : Behaviour
 
     public IEnumerator SaveImage()
     {
-        var outline = view.View.ChildCount > 0 ? view.View.GetChild(0) : null;
+        var outline = view.View.Find(CamSaverHelper.OutlineName);
         if (flash == null || flash.View.IsDestroyed)
         {
             var copy = View.Instantiate(view.View, view.View.Parent);
@@ -264,7 +263,7 @@ public sealed class CameraSave : Behaviour
 
     public static string Stamp() => DateTime.Now.ToString(StampFormat, System.Globalization.CultureInfo.InvariantCulture);
 
-    static int Language() => PreferenceStore.Shared.GetInt("Lang", 0);
+    static int Language() => AppSettings.Lang.Read();
 
     // A short notice, gone by itself: where the picture went.
     static void ShowWhereSaved(string path)
@@ -294,7 +293,7 @@ public sealed class CameraSave : Behaviour
         }
         checkImage = checkImg;
         fullView = full;
-        if (view.View.ChildCount > 0) view.View.GetChild(0).SetActive(false);
+        view.View.Find(CamSaverHelper.OutlineName)?.SetActive(false);
         var face = FaceManager.Instance;
         if (face != null)
         {
@@ -315,7 +314,7 @@ public sealed class CameraSave : Behaviour
             ring?.View.Destroy();
             ring = null;
             face?.removeAll();
-            if (view.View.ChildCount > 0) view.View.GetChild(0).SetActive(true);
+            view.View.Find(CamSaverHelper.OutlineName)?.SetActive(true);
             FrameLoop.Current.Time.TargetFrameRate = FrameRate;
             Notify(CaptureTexts.RecordingFailedText(Language()));
             return;
@@ -488,7 +487,7 @@ public sealed class CameraSave : Behaviour
         DeleteRecordingFolder();
         SeeEverything();
         check.Interactable = true;
-        if (view.View.ChildCount > 0) view.View.GetChild(0).SetActive(true);
+        view.View.Find(CamSaverHelper.OutlineName)?.SetActive(true);
         FrameLoop.Current.Time.TargetFrameRate = FrameRate;
     }
 

@@ -30,7 +30,6 @@ public sealed class PackRef
 public static class KytoAssets
 {
     public const int PackVersion = ContentCategories.PackVersion;
-    public const string CachePref = "cache";
 
     /// <summary>Pack address to its request; emptied by <see cref="unloadAll"/>.</summary>
     public static Dictionary<string, PackRef> dictPackRefs { get; private set; } = new(StringComparer.Ordinal);
@@ -126,7 +125,7 @@ public static class KytoAssets
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            int lang = PreferenceStore.Shared.GetInt("Lang", 0);
+            int lang = AppSettings.Lang.Read();
             var text = IsDiskFull(e) ? KytoLang.NotEnoughMemory(lang, name) : e.Message + KytoLang.DownloadFailed(lang, name);
             Log.Error($"cannot cache picture {name}: {e.Message}");
             NotificationManager.Instance?.Notify(text);
@@ -219,7 +218,7 @@ public static class KytoAssets
                     if (++arrived < urls.Count) return;
                     // A preload that was replaced or released since says nothing any more.
                     if (table != dictPackRefs) return;
-                    prefs.SetInt(CachePref, failed ? 0 : 1);
+                    AppSettings.Cache.Write(prefs, failed ? 0 : 1);
                 });
             }
         }
@@ -228,7 +227,7 @@ public static class KytoAssets
             Log.Error($"preloading the content packs failed: {e.Message}");
             foreach (var entry in dictPackRefs.Values) entry.pack?.Unload(true);
             dictPackRefs = new Dictionary<string, PackRef>(StringComparer.Ordinal);
-            prefs.SetInt(CachePref, 0);
+            AppSettings.Cache.Write(prefs, 0);
         }
     }
 
@@ -244,7 +243,7 @@ public static class KytoAssets
     /// <summary>Answers whether the content can be reached; with <paramref name="checkCache"/> a full earlier preload counts as yes.</summary>
     public static IEnumerator checkInternetConnection(Action<bool> callback, bool checkCache)
     {
-        if (checkCache && PreferenceStore.Shared.GetInt(CachePref, 0) == 1)
+        if (checkCache && AppSettings.Cache.Read() == 1)
         {
             Safe(() => callback(true));
             yield return null;

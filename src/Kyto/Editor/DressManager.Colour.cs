@@ -129,7 +129,7 @@ public partial class DressManager
                     picker.UpdateColorAction += () => set.Color = picker.Color;
                     if (ui.set2 is { } set2) picker.UpdateColorAction += () => set2.Color = picker.Color;
                     if (set.Sprite?.Name == "hart" && HeartsParticle() is { } hearts) setUpParticles(hearts, 1, Color.White, false);
-                    if (set.View.Name == "bangs" && set.View.ChildCount > 0 && set.View.GetChild(0).GetComponent<Image>() is { } shine)
+                    if (set.View.Name == "bangs" && set.View.Find(FaceViewNames.BangsShine)?.GetComponent<Image>() is { } shine)
                         picker.UpdateColorAction += () => shine.Color = shine.Color.WithAlpha(float.Lerp(1f, 0.35f, Math.Clamp(picker.B, 0f, 1f)));
                     break;
             }

@@ -26,7 +26,7 @@ public partial class DressManager
     ];
 
     /// <summary>The banner over the item page that says the content server cannot be reached.</summary>
-    public View? OfflineBanner => EditorPanel.GetChild(1).GetChild(0).Find("offline");
+    public View? OfflineBanner => EditorPanel.Find(EditorViewNames.Scroll + "/offline");
 
     /// <summary>Shows or hides the offline banner, in the current language.</summary>
     public void ShowOffline(bool on)

@@ -62,7 +62,7 @@ public partial class DressManager
     private static Action IconFollowsLabel(Button button)
     {
         var view = button.View;
-        if (view.ChildCount < 2 || view.GetChild(1).GetComponent<Image>() is not { } icon || view.GetChild(0).GetComponent<Label>() is not { } label)
+        if (view.Find(EditorViewNames.ButtonIcon)?.GetComponent<Image>() is not { } icon || view.Find(EditorViewNames.ButtonLabel)?.GetComponent<Label>() is not { } label)
             return () => { };
         var before = icon.Color;
         icon.Color = label.Color.WithAlpha(before.A);

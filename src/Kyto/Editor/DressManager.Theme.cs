@@ -2,6 +2,7 @@ using System.Collections;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Editor;
 
@@ -11,9 +12,8 @@ public partial class DressManager
     /// <summary>The mark of the selected tab.</summary>
     public static readonly Color SelectedTab = Color.FromBytes(255, 176, 181, 255);
 
-    // Child of the editor panel that holds the profile list, and the panel's own themed buttons.
-    private const int SavePanelChild = 10;
-    private static readonly int[] ThemedPanelButtons = [3, 4, 7];
+    // The editor panel's own themed buttons.
+    private static readonly string[] ThemedPanelButtons = [EditorViewNames.HelpButton, EditorViewNames.OptionsButton, EditorViewNames.ThemeButton];
 
     // Category buttons highlighted now, with what their look was before, so a theme change keeps them coherent.
     private readonly Dictionary<Button, HighlightMark> highlighted = new();
@@ -32,10 +32,10 @@ public partial class DressManager
         var bs = new List<Button>();
         var panel = EditorPanel;
         AddChildButtons(bs, CategoryBar);
-        if (panel.ChildCount > SavePanelChild && panel.GetChild(SavePanelChild) is { ChildCount: > 0 } save && save.GetChild(0) is { ChildCount: > 0 } list)
-            AddChildButtons(bs, list.GetChild(0));
-        foreach (var k in ThemedPanelButtons)
-            if (k < panel.ChildCount && panel.GetChild(k).GetComponent<Button>() is { } b) bs.Add(b);
+        if (panel.Find(EditorViewNames.ProfileList) is { } list)
+            AddChildButtons(bs, list);
+        foreach (var name in ThemedPanelButtons)
+            if (panel.Find(name)?.GetComponent<Button>() is { } b) bs.Add(b);
         if (Tabs?.buttons is { } tabs) bs.AddRange(tabs);
         return bs;
     }
@@ -106,7 +106,7 @@ public partial class DressManager
             cancel.OnClick.RemoveAllListeners();
         };
         cancel.OnClick.AddListener(revert);
-        var done = Adjustment.GetChild(1).GetComponent<Button>();
+        var done = Adjustment.Require(EditorViewNames.Done).GetComponent<Button>();
         if (done != null)
         {
             done.OnClick.RemoveAllListeners();
@@ -114,9 +114,7 @@ public partial class DressManager
             {
                 var c = picker.Color;
                 var prefs = PreferenceStore.Shared;
-                prefs.SetInt("themeR", Color.ToByte(c.R));
-                prefs.SetInt("themeG", Color.ToByte(c.G));
-                prefs.SetInt("themeB", Color.ToByte(c.B));
+                AppSettings.WriteTheme(prefs, c);
                 prefs.Save();
                 TurnOff(cp, true);
                 // Kept: a later cancel of another edit must not bring the old theme back.
@@ -142,7 +140,7 @@ public partial class DressManager
     {
         if (highlighted.TryGetValue(b, out var old)) Unhighlight(b, old);
         var n = b.Colors.Normal;
-        var label = b.View.ChildCount > 0 ? b.View.GetChild(0).GetComponent<Label>() : null;
+        var label = b.View.Find(EditorViewNames.ButtonLabel)?.GetComponent<Label>();
         var mark = new HighlightMark { under = b.Colors, label = label, labelColor = label?.Color ?? Color.Black };
         highlighted[b] = mark;
         ApplyHighlight(b, n);

@@ -43,11 +43,11 @@ public partial class DressManager : Behaviour
     public int lastTab = NoPage;
     public Loading? load;
 
-    public View EditorPanel => View.GetChild(0);
+    public View EditorPanel => View.Require(EditorViewNames.EditorPanel);
     public PanelGroup EditorGroup => EditorPanel.GetComponent<PanelGroup>()!;
-    public View CategoryBar => EditorPanel.GetChild(0).GetChild(0);
+    public View CategoryBar => EditorPanel.Require(EditorViewNames.CategoryBar);
     public TabManager? Tabs => EditorPanel.GetComponent<TabManager>();
-    /// <summary>The adjustment panel (child 0 of the master root); bound with <see cref="cpa"/>.</summary>
+    /// <summary>The adjustment panel of the master root; bound with <see cref="cpa"/>.</summary>
     public View? Adjustment { get; private set; }
     /// <summary>The portrait layer of the edit in progress, while the adjustment panel is up for it (the window layout keeps it in view).</summary>
     public Image? EditedLayer { get; set; }
@@ -55,9 +55,16 @@ public partial class DressManager : Behaviour
     public PanelGroup? PickerGroup { get; private set; }
 
     // Which tab panels (children of the editor panel) each tab button shows.
-    private static readonly int[][] tabPanels = [[0, 1], [2], [11], [10], [3, 4, 5, 6, 7, 9]];
-    private const int HelpText = 8;
-    private const int ThemeButton = 7;
+    private static readonly string[][] tabPanels =
+    [
+        [EditorViewNames.Categories, EditorViewNames.Page],
+        [EditorViewNames.PhotoPanel],
+        [EditorViewNames.RandomPanel],
+        [EditorViewNames.SavePanel],
+        [EditorViewNames.HelpButton, EditorViewNames.OptionsButton, EditorViewNames.Language, EditorViewNames.MotionLabel, EditorViewNames.ThemeButton, EditorViewNames.MotionOption],
+    ];
+    // The options the help text takes the place of.
+    private static readonly string[] helpHides = [EditorViewNames.Language, EditorViewNames.MotionLabel, EditorViewNames.ThemeButton, EditorViewNames.MotionOption];
     private const int HelpTextIndex = 18;
 
     // The fades belong to the portrait's camera so they finish while the editor is unloaded.
@@ -68,16 +75,14 @@ public partial class DressManager : Behaviour
         PrefetchPacks();
         // Themed buttons take the stored theme; a missing key reads as 0.
         var prefs = PreferenceStore.Shared;
-        var theme = Color.FromBytes(ThemeByte(prefs.GetInt("themeR", 0)), ThemeByte(prefs.GetInt("themeG", 0)), ThemeByte(prefs.GetInt("themeB", 0)), 255);
+        var theme = AppSettings.Theme(prefs);
         SwitchButtonColor(GetButtons(), theme);
 
-        actualContent = EditorPanel.GetChild(1).GetChild(0).GetChild(0);
-        items = new List<ShopItem> { actualContent.GetChild(0).GetComponent<ShopItem>()! };
+        actualContent = EditorPanel.Require(EditorViewNames.Content);
+        items = new List<ShopItem> { actualContent.Require<ShopItem>(EditorViewNames.ItemTemplate) };
         load = View.GetComponentInChildren<Loading>() ?? FindInactive<Loading>(View);
 
-        var motion = EditorPanel.Find("optMotion");
-        if (motion != null && motion.ChildCount > 0)
-            motion.GetChild(0).GetComponent<Toggle>()?.SetIsOnWithoutNotify(prefs.GetInt("motion", 0) != 1);
+        EditorPanel.Find(EditorViewNames.MotionToggle)?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(AppSettings.MotionOn(prefs));
 
         WirePageButtons();
         WireTabPanels();
@@ -97,8 +102,6 @@ public partial class DressManager : Behaviour
         Keys?.Detach();
         Keys = null;
     }
-
-    private static byte ThemeByte(int v) => (byte)Math.Clamp(v, 0, 255);
 
     private static T? FindInactive<T>(View root) where T : class
     {
@@ -127,25 +130,26 @@ public partial class DressManager : Behaviour
             var shows = tabPanels[t];
             tabs[t].OnClick.AddLayoutListener(_ =>
             {
-                foreach (var k in shows)
-                    if (k < panel.ChildCount) panel.GetChild(k).SetActive(true);
+                foreach (var name in shows) panel.Find(name)?.SetActive(true);
             });
         }
-        if (panel.ChildCount <= HelpText + 1) return;
+        // A panel without the options has no help to wire.
+        var help = panel.Find(EditorViewNames.Help);
+        if (help == null || panel.Find(EditorViewNames.MotionOption) == null) return;
         // The help button swaps the options for the help text and back.
-        panel.GetChild(3).GetComponent<Button>()?.OnClick.AddLayoutListener(_ => ShowHelp(true));
-        panel.GetChild(4).GetComponent<Button>()?.OnClick.AddLayoutListener(_ => ShowHelp(false));
-        panel.GetChild(ThemeButton).GetComponent<Button>()?.OnClick.AddLayoutListener(_ => changeColorTheme());
+        panel.Require<Button>(EditorViewNames.HelpButton).OnClick.AddLayoutListener(_ => ShowHelp(true));
+        panel.Require<Button>(EditorViewNames.OptionsButton).OnClick.AddLayoutListener(_ => ShowHelp(false));
+        panel.Require<Button>(EditorViewNames.ThemeButton).OnClick.AddLayoutListener(_ => changeColorTheme());
         // The help text carries links and markup; it lives with the other editor texts.
-        if (panel.GetChild(HelpText).GetComponent<Label>() is { Text: "" } help)
-            help.Text = EditorTexts.For(0)[HelpTextIndex];
+        if (help.GetComponent<Label>() is { Text: "" } helpLabel)
+            helpLabel.Text = EditorTexts.For(0)[HelpTextIndex];
     }
 
     private void ShowHelp(bool help)
     {
         var panel = EditorPanel;
-        panel.GetChild(HelpText).SetActive(help);
-        foreach (var k in new[] { 5, 6, 7, 9 }) panel.GetChild(k).SetActive(!help);
+        panel.Require(EditorViewNames.Help).SetActive(help);
+        foreach (var name in helpHides) panel.Require(name).SetActive(!help);
     }
 
     // ---- opening and closing ----
@@ -168,8 +172,7 @@ public partial class DressManager : Behaviour
     {
         foreach (var b in buttons)
             if (welcome != null) b.OnClick.RemoveListener(welcome);
-        var page = EditorPanel.GetChild(1);
-        if (page.ChildCount > 2) page.GetChild(2).Destroy();
+        EditorPanel.Require(EditorViewNames.Page).Find(EditorViewNames.Welcome)?.Destroy();
     }
 
     /// <summary>Fades a panel in; when settled it takes input and <see cref="check"/> = <paramref name="checkUpdate"/>.</summary>
@@ -259,13 +262,13 @@ public partial class DressManager : Behaviour
         yield return null;
         while (!ViewSets.Current.IsLoaded(MasterViewSet)) yield return null;
         var root = ViewSets.Current.Get(MasterViewSet)!;
-        var adjustment = root.GetChild(0);
+        var adjustment = root.Require(EditorViewNames.Adjustment);
         Adjustment = adjustment;
         PickerGroup = root.GetComponent<PanelGroup>();
-        cpa = adjustment.GetChild(2).GetComponent<ColorPicker>();
-        x = adjustment.GetChild(0).GetComponent<Button>();
+        cpa = adjustment.Require(EditorViewNames.ColorPicker).GetComponent<ColorPicker>();
+        x = adjustment.Require(EditorViewNames.Cancel).GetComponent<Button>();
         if (cpa != null) LanguageSupport.LabelAdjustmentPanel(cpa.View);
-        adjustment.GetChild(1).GetComponent<Button>()?.OnClick.AddListener(() =>
+        adjustment.Require(EditorViewNames.Done).GetComponent<Button>()?.OnClick.AddListener(() =>
         {
             if (PickerGroup != null) TurnOffEnd(PickerGroup);
         });
@@ -315,7 +318,7 @@ public partial class DressManager : Behaviour
     /// <summary>Shows the category panel by pressing the first tab when it is hidden.</summary>
     public void switchToClothes()
     {
-        if (EditorPanel.GetChild(0).ActiveSelf) return;
+        if (EditorPanel.Require(EditorViewNames.Categories).ActiveSelf) return;
         Tabs?.buttons?.FirstOrDefault()?.OnClick.Invoke();
     }
 

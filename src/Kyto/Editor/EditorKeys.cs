@@ -130,7 +130,7 @@ public sealed class EditorKeys
         return HistoryUndo?.Invoke() == true;
     }
 
-    private bool PageShown => dm.lastTab >= 0 && dm.lastTab < DressManager.PageCount && dm.EditorPanel.GetChild(0).ActiveInHierarchy;
+    private bool PageShown => dm.lastTab >= 0 && dm.lastTab < DressManager.PageCount && dm.EditorPanel.Require(EditorViewNames.Categories).ActiveInHierarchy;
 
     /// <summary>Puts on the item before or after the current one of the page shown, as a tap on it would.</summary>
     private bool MoveItem(int step)
@@ -162,7 +162,7 @@ public sealed class EditorKeys
 
     private bool MoveCategory(int step)
     {
-        if (OpenDialog != null || !dm.EditorGroup.IsShown || !dm.EditorPanel.GetChild(0).ActiveInHierarchy) return false;
+        if (OpenDialog != null || !dm.EditorGroup.IsShown || !dm.EditorPanel.Require(EditorViewNames.Categories).ActiveInHierarchy) return false;
         var bar = dm.CategoryBar;
         int count = Math.Min(bar.ChildCount, DressManager.PageCount);
         if (count == 0) return false;

@@ -37,7 +37,7 @@ public sealed class TabManager : Behaviour
     public void SwitchTab(Button caller)
     {
         TurnOffChildren();
-        image ??= buttons.Select(b => b.View.ChildCount > 0 ? b.View.GetChild(0).GetComponent<Image>() : null).Select(i => i!).ToArray();
+        image ??= buttons.Select(b => b.View.Find(EditorViewNames.ButtonIcon)?.GetComponent<Image>()).Select(i => i!).ToArray();
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];

@@ -1,8 +1,8 @@
 using Kyto.Editor;
 using Kyto.Lang;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
+using Kyto.Shell;
 using static Kyto.Items.AdjustSlider;
 
 namespace Kyto.Items;
@@ -11,7 +11,7 @@ namespace Kyto.Items;
 // tab and a transform tab (brows, hair, bangs, eye shapes, lips, irises).
 public sealed partial class ShopItem
 {
-    static int Lang => PreferenceStore.Shared.GetInt("Lang", 0);
+    static int Lang => AppSettings.Lang.Read();
 
     /// <summary>The choice strip picks which of the two layers the picker paints; <paramref name="LR"/> names set and set2.</summary>
     public void handleSeparateColors(ColorPicker cpa, UndoInfo fs, Button x, string[] LR)

@@ -25,6 +25,9 @@ public sealed class Iris : Behaviour
     static readonly Color DarkLabel = new(0.29f, 0.23f, 0.25f, 1f);
     static readonly Color LightLabel = new(1f, 1f, 1f, 1f);
     const float RemoveGap = 16f;
+    // The strip's two fixed buttons (copies made for more choices come after them) and their label.
+    static readonly string[] StripButtons = ["left", "right"];
+    const string ButtonLabel = "label";
 
     public DressManager? dM;
     /// <summary>The strip's button images in strip order: 0 and 1 the fixed buttons, 2 and 3 the extra ones.</summary>
@@ -49,9 +52,9 @@ public sealed class Iris : Behaviour
         dM ??= FindEditor();
         imgs = new List<Image>();
         listeners = new List<Action?>();
-        for (int k = 0; k < 2 && k < View.ChildCount; k++)
+        foreach (var name in StripButtons)
         {
-            var button = View.GetChild(k);
+            if (View.Find(name) is not { } button) continue;
             imgs.Add(button.GetComponent<Image>()!);
             listeners.Add(null);
             // Part of the strip's layout: copies of a button call change with their own image.
@@ -75,7 +78,7 @@ public sealed class Iris : Behaviour
     {
         if (grid == null || View.Parent is not { } bar) return;
         float room = bar.RectSize.X;
-        var remove = bar.ChildCount > 0 ? bar.GetChild(0) : null;
+        var remove = bar.Find(DressManager.RemoveButtonName);
         if (remove != null && remove != View && remove.ActiveSelf) room -= remove.RectSize.X + RemoveGap + 10f;
         var padding = grid.Padding;
         float cell = MathF.Max(1f, (room - padding.Horizontal - grid.Spacing.X) / 2f);
@@ -233,12 +236,12 @@ public sealed class Iris : Behaviour
     public static void SetLook(Image img, Color look)
     {
         img.Color = look;
-        if (img.View.ChildCount > 0 && img.View.GetChild(0).GetComponent<Label>() is { } label)
+        if (img.View.Find(ButtonLabel)?.GetComponent<Label>() is { } label)
             label.Color = Same(look, ActiveTab) || look.A < 0.3f ? DarkLabel : LightLabel;
     }
 
     static void SetLabel(Image img, string text)
     {
-        if (img.View.ChildCount > 0 && img.View.GetChild(0).GetComponent<Label>() is { } label) label.Text = text;
+        if (img.View.Find(ButtonLabel)?.GetComponent<Label>() is { } label) label.Text = text;
     }
 }

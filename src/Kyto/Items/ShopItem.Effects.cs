@@ -1,10 +1,10 @@
 using Kyto.Editor;
 using Kyto.Lang;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
+using Kyto.Shell;
 
 namespace Kyto.Items;
 
@@ -15,7 +15,7 @@ public sealed partial class ShopItem
     public const float SliderIconSize = 80.99f;
     public const float BloomIconSize = 64f;
 
-    static int TextLanguage => PreferenceStore.Shared.GetInt("Lang", 0);
+    static int TextLanguage => AppSettings.Lang.Read();
 
     /// <summary>Opens the panel of a screen effect and hands the edit to <see cref="DressManager.colorPick(UndoInfo, itemType, View?)"/>.</summary>
     public void SpecialFX(itemType i, DressManager dm, UndoInfo fs) => SpecialFX(i, dm, fs, Mark);

@@ -14,17 +14,17 @@ namespace Kyto.Items;
 /// <summary>
 /// The button of one catalogue item on a category page: shows the item's picture and whether it
 /// is on the portrait; a tap puts the item on and opens the adjustment panel for its kind.
-/// Its state is its view: the tile with the button, child 0 the equipped mark, child 1 the picture.
+/// Its state is its view: the tile with the button, its "equipped" mark and its "picture".
 /// </summary>
 public sealed partial class ShopItem : Behaviour
 {
-    public const int EquippedMark = 0;
-    public const int PictureChild = 1;
+    public const string EquippedMark = "equipped";
+    public const string PictureName = "picture";
 
     /// <summary>The image that shows the item picture (or a colour swatch).</summary>
-    public Image Picture => View.GetChild(PictureChild).GetComponent<Image>()!;
+    public Image Picture => View.Require<Image>(PictureName);
     public Button Button => View.GetComponent<Button>()!;
-    public View Mark => View.GetChild(EquippedMark);
+    public View Mark => View.Require(EquippedMark);
     /// <summary>The small download badge of an item whose picture is not in the local cache yet.</summary>
     public View? DownloadBadge => View.Find("download");
 
@@ -131,7 +131,7 @@ public sealed partial class ShopItem : Behaviour
     /// <summary>One tap listener: at once, or <paramref name="delay"/> seconds later from the face view.</summary>
     public void SetUpButton(Button b, Sprite? newSprite, itemType i, DressManager dm, float delay)
     {
-        var mark = b.View.GetChild(EquippedMark);
+        var mark = b.View.Require(EquippedMark);
         if (delay == 0)
         {
             b.OnClick.AddListener(() => Tap(newSprite, i, dm, mark));
@@ -177,16 +177,16 @@ public sealed partial class ShopItem : Behaviour
     {
         var panel = cpa.View.Parent!;
         ShowColorPage(cpa, false);
-        var group = panel.GetChild(3);
+        var group = panel.Require(DressManager.SliderGroupName);
         group.SetActive(true);
         if (group.GetComponent<PanelGroup>() is { } cg) TurnThis(cg, true);
-        return (group.GetChild(0).GetComponent<Slider>()!, group.GetChild(1).GetComponent<Slider>()!);
+        return (group.Require<Slider>(EditorViewNames.SliderOne), group.Require<Slider>(EditorViewNames.SliderTwo));
     }
 
     /// <summary>Shows the option bar's opacity slider with no listeners; the bar's own group is left as it is.</summary>
     public static Slider getOpacitySlider(View cpa)
     {
-        var opacity = cpa.Parent!.GetChild(4).GetChild(1);
+        var opacity = cpa.Parent!.Require(DressManager.OptionBarName + "/" + EditorViewNames.Opacity);
         opacity.SetActive(true);
         var slider = opacity.GetComponent<Slider>()!;
         slider.OnValueChanged.RemoveAllListeners();

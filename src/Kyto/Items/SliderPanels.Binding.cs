@@ -1,11 +1,11 @@
 using System.Numerics;
 using Kyto.Editor;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Services;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
+using Kyto.Shell;
 
 namespace Kyto.Items;
 
@@ -111,7 +111,7 @@ public static class AdjustSlider
     }
 
     /// <summary>While the user has switched motion off the live face leaves the features alone, so offsets move them at once.</summary>
-    public static bool PlaceAtOnce => PreferenceStore.Shared.GetInt("motion", 0) != 0;
+    public static bool PlaceAtOnce => AppSettings.Motion.Read() != 0;
 
     /// <summary>Maps the look target's height onto lo..hi, as the live face does.</summary>
     public static float ByLookY(float lo, float hi)

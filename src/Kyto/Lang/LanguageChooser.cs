@@ -1,5 +1,6 @@
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Services;
+using Kyto.Shell;
 
 namespace Kyto.Lang;
 
@@ -48,7 +49,7 @@ public static class LanguageChooser
 
     /// <summary>Writes "Lang" for the device's languages into the store (not saved here).</summary>
     public static void Store(PreferenceStore store, IEnumerable<string> preferredLanguages) =>
-        store.SetInt("Lang", IndexFor(preferredLanguages));
+        AppSettings.Lang.Write(store, IndexFor(preferredLanguages));
 
     public static void StoreDeviceLanguage()
     {

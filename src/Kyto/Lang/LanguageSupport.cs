@@ -3,6 +3,7 @@ using Kyto.Platform.Prefs;
 using Kyto.Platform.Services;
 using Kyto.Platform.Text;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Lang;
 
@@ -14,22 +15,19 @@ namespace Kyto.Lang;
 /// </summary>
 public sealed class LanguageSupport : Behaviour
 {
-    public const string LanguageKey = "Lang";
-    public const int DropdownChild = 5;
-    public const int HelpChild = 8;
 
     private Dropdown? dropdown;
 
     /// <summary>The editor panel.</summary>
-    private View E => View.GetChild(0);
+    private View E => View.Require(EditorViewNames.EditorPanel);
 
     /// <summary>The language dropdown of the options panel; null when the view has no language slot.</summary>
     public Dropdown? LanguageDropdown => dropdown;
 
     protected override void Awake()
     {
-        if (View.ChildCount > 0 && E.ChildCount > DropdownChild)
-            dropdown = LanguageMenu.Build(E.GetChild(DropdownChild), languageWrapper);
+        if (View.Find(EditorViewNames.EditorPanel)?.Find(EditorViewNames.Language) is { } slot)
+            dropdown = LanguageMenu.Build(slot, languageWrapper);
     }
 
     /// <summary>Lays text out with the fonts of a language (Han characters differ between Chinese and Japanese faces).</summary>
@@ -38,7 +36,7 @@ public sealed class LanguageSupport : Behaviour
     /// <summary>What the editor does when it opens: a stored language other than English is applied.</summary>
     public void ApplyStoredLanguage()
     {
-        int lang = PreferenceStore.Shared.GetInt(LanguageKey, 0);
+        int lang = AppSettings.Lang.Read();
         if (lang == KytoLang.English) return;
         ChangeLanguage(lang);
         setLanguageDropdown(lang);
@@ -47,7 +45,7 @@ public sealed class LanguageSupport : Behaviour
     /// <summary>What the editor does once the adjustment panel is bound: label its remove button.</summary>
     public static void LabelAdjustmentPanel(View cpa)
     {
-        int lang = PreferenceStore.Shared.GetInt(LanguageKey, 0);
+        int lang = AppSettings.Lang.Read();
         if (lang != KytoLang.English) setMaster(lang, cpa);
     }
 
@@ -59,18 +57,17 @@ public sealed class LanguageSupport : Behaviour
     {
         var labels = new List<Label?>();
         var e = E;
-        var page = Child(e, 1);
-        labels.Add(page != null && page.ChildCount >= 3 ? page.GetChild(2).GetComponent<Label>() : null);
-        var bar = Child(Child(e, 0), 0);
-        if (bar != null)
+        labels.Add(LabelOf(e.Find(EditorViewNames.Page + "/" + EditorViewNames.Welcome)));
+        if (e.Find(EditorViewNames.CategoryBar) is { } bar)
             foreach (var button in bar.Children)
-                labels.Add(LabelOf(Child(button, 0)));
-        labels.Add(LabelOf(Child(Child(e, 3), 0)));
-        labels.Add(LabelOf(Child(Child(e, 4), 0)));
-        labels.Add(LabelOf(Child(e, 6)));
-        labels.Add(LabelOf(Child(Child(e, 7), 0)));
-        var help = Child(e, HelpChild);
+                labels.Add(LabelOf(button.Find(EditorViewNames.ButtonLabel)));
+        labels.Add(LabelOf(e.Find(EditorViewNames.HelpButton + "/" + EditorViewNames.ButtonLabel)));
+        labels.Add(LabelOf(e.Find(EditorViewNames.OptionsButton + "/" + EditorViewNames.ButtonLabel)));
+        labels.Add(LabelOf(e.Find(EditorViewNames.MotionLabel)));
+        labels.Add(LabelOf(e.Find(EditorViewNames.ThemeButton + "/" + EditorViewNames.ButtonLabel)));
+        var help = e.Find(EditorViewNames.Help);
         labels.Add(LabelOf(help));
+        // The help page's tab icons, added under the help text: each holds its caption alone.
         if (help != null)
             foreach (var icon in help.Children)
                 if (icon.ChildCount > 0) labels.Add(LabelOf(icon.GetChild(0)));
@@ -93,7 +90,7 @@ public sealed class LanguageSupport : Behaviour
         }
         RelabelTabs(KytoLang.TabDescriptors(i));
         var store = PreferenceStore.Shared;
-        store.SetInt(LanguageKey, i);
+        AppSettings.Lang.Write(store, i);
         store.Save();
         if (View.GetComponent<DressManager>()?.cpa is { } cpa)
             setMaster(i, cpa.View);
@@ -112,22 +109,20 @@ public sealed class LanguageSupport : Behaviour
     /// <summary>Labels the remove button of the adjustment panel that holds the colour picker <paramref name="cpa"/>.</summary>
     public static void setMaster(int i, View cpa)
     {
-        var label = LabelOf(Child(Child(Child(cpa.Parent, 4), 0), 0));
+        var label = LabelOf(cpa.Parent?.Find(DressManager.OptionBarName + "/" + DressManager.RemoveButtonName + "/" + EditorViewNames.ButtonLabel));
         if (label != null) label.Text = EditorTexts.Remove(i);
     }
 
-    // The tab buttons carry their captions too (child 1 under the icon); they speak the language as well.
+    // The tab buttons carry their captions too (under the icon); they speak the language as well.
     private void RelabelTabs(string[] captions)
     {
         var tabs = E.GetComponent<TabManager>()?.buttons;
         if (tabs == null) return;
         for (int k = 0; k < tabs.Length && k < captions.Length; k++)
-            if (LabelOf(Child(tabs[k].View, 1)) is { } caption) caption.Text = captions[k];
+            if (LabelOf(tabs[k].View.Find(EditorViewNames.TabCaption)) is { } caption) caption.Text = captions[k];
     }
 
     public static string Underline(string text) => "<u>" + text + "</u>";
-
-    private static View? Child(View? v, int i) => v != null && i < v.ChildCount ? v.GetChild(i) : null;
 
     private static Label? LabelOf(View? v) => v?.GetComponent<Label>();
 }

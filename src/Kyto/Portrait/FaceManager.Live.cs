@@ -7,6 +7,7 @@ using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Services;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Portrait;
 
@@ -73,7 +74,7 @@ public partial class FaceManager
         from = RandomScreenPoint();
         towards = RandomScreenPoint();
         doMotion(MotionOn());
-        if (PreferenceStore.Shared.GetInt("intro", 0) != 1)
+        if (AppSettings.Intro.Read() != 1)
         {
             Intro();
             return;
@@ -99,7 +100,7 @@ public partial class FaceManager
         return Environment.TickCount;
     }
 
-    private static bool MotionOn() => PreferenceStore.Shared.GetInt("motion", 0) != 1;
+    private static bool MotionOn() => AppSettings.MotionOn(PreferenceStore.Shared);
 
     private static Vector2 RandomScreenPoint() =>
         new(RandomGen.Range(0, ScreenInfo.Width), RandomGen.Range(0, ScreenInfo.Height));
@@ -109,10 +110,8 @@ public partial class FaceManager
     {
         Lang.KytoLang.SetLanguage();
         var store = PreferenceStore.Shared;
-        store.SetInt("intro", 1);
-        store.SetInt("themeR", 35);
-        store.SetInt("themeG", 35);
-        store.SetInt("themeB", 35);
+        AppSettings.Intro.Write(store, 1);
+        AppSettings.WriteTheme(store, Color.FromBytes(35, 35, 35));
         store.Save();
         var tutorial = View.Find(FaceViewNames.Tutorial)?.GetComponent<IFaceTutorial>();
         if (tutorial == null)

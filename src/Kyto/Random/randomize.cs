@@ -95,7 +95,7 @@ public sealed partial class randomize : Behaviour
         var face = FaceManager.Instance!;
         var shapes = new HairAndBangs(face);
         randomizeParams(x);
-        var done = cpa.View.Parent!.GetChild(1).GetComponent<Button>()!;
+        var done = cpa.View.Parent!.Require<Button>(EditorViewNames.Done);
         done.OnClick.RemoveAllListeners();
         var list = randomizeSprites(done, rm);
         // New hair and bangs pictures come at their own size: the drawn sizes go on after them.

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Kyto.Lang;
 using Kyto.Platform.Loop;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Services;
 using Kyto.Platform.Tweens;
 using Kyto.Platform.Ui;
@@ -59,7 +58,7 @@ public sealed class Intro : Behaviour, IFaceTutorial
         View.SetActive(true);
         happy();
         nextActions = new Queue<Action>(new Action[] { hello, tapOnce, tap, tapTwice, tapT, thatsIt });
-        int lang = PreferenceStore.Shared.GetInt(LanguageSupport.LanguageKey, 0);
+        int lang = AppSettings.Lang.Read();
         LanguageSupport.UseLanguageFonts(lang);
         introArr = KytoLang.IntroPhrases(lang);
         Change();

@@ -1,7 +1,6 @@
 using Kyto.Editor;
 using Kyto.Lang;
 using Kyto.Platform.Loop;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Tweens;
 using Kyto.Platform.Ui;
 
@@ -54,7 +53,7 @@ public sealed class NotificationManager : Behaviour
         var n = View.Instantiate(notification, TopLayer());
         n.Name = TemplateName;
         n.SetActive(true);
-        if (n.ChildCount > 0 && n.GetChild(0).GetComponent<Label>() is { } message)
+        if (n.Find(NoticeParts.Message)?.GetComponent<Label>() is { } message)
         {
             // Messages carry file names: show them as written.
             message.RichText = false;
@@ -64,10 +63,10 @@ public sealed class NotificationManager : Behaviour
         var dm = View.GetComponent<DressManager>();
         if (receiver != null) receiver.Enabled = false;
         if (dm != null) dm.check = false;
-        if (n.ChildCount > 1 && n.GetChild(1) is { } ok)
+        if (n.Find(NoticeParts.Ok) is { } ok)
         {
-            if (ok.ChildCount > 0 && ok.GetChild(0).GetComponent<Label>() is { } caption)
-                caption.Text = KytoLang.OK(PreferenceStore.Shared.GetInt("Lang", 0));
+            if (ok.Find(NoticeParts.Label)?.GetComponent<Label>() is { } caption)
+                caption.Text = KytoLang.OK(AppSettings.Lang.Read());
             ok.GetComponent<Button>()?.OnClick.AddListener(() =>
             {
                 if (dm != null) dm.check = true;
@@ -124,7 +123,7 @@ public sealed class NotificationManager : Behaviour
 
     static void SetCaption(Button? button, string text)
     {
-        if (button != null && button.View.ChildCount > 0 && button.View.GetChild(0).GetComponent<Label>() is { } caption) caption.Text = text;
+        if (button?.View.Find(NoticeParts.Label)?.GetComponent<Label>() is { } caption) caption.Text = text;
     }
 
     /// <summary>Seconds a short notice stays before it fades away.</summary>
@@ -150,14 +149,14 @@ public sealed class NotificationManager : Behaviour
         n.Pivot = new System.Numerics.Vector2(0.5f, 1f);
         n.AnchoredPosition = new System.Numerics.Vector2(0f, -60f);
         n.SizeDelta = new System.Numerics.Vector2(notification.SizeDelta.X, 220f);
-        if (n.ChildCount > 0 && n.GetChild(0).GetComponent<Label>() is { } message)
+        if (n.Find(NoticeParts.Message)?.GetComponent<Label>() is { } message)
         {
             message.RichText = false;
             message.Text = text;
             message.View.AnchoredPosition = System.Numerics.Vector2.Zero;
             message.View.SizeDelta = new System.Numerics.Vector2(message.View.SizeDelta.X, 180f);
         }
-        if (n.ChildCount > 1) n.GetChild(1).SetActive(false);
+        n.Find(NoticeParts.Ok)?.SetActive(false);
         if (n.GetComponent<PanelGroup>() is not { } group) return n;
         // Keys and taps go past it to what is below.
         group.Showing = false;

@@ -14,7 +14,6 @@ namespace Kyto.Shell;
 /// </summary>
 public sealed class Settings : Behaviour
 {
-    public const string MotionKey = "motion";
     /// <summary>The help text, a child of the editor panel.</summary>
     public const string HelpText = "help";
     public const string HelpButton = "helpButton";
@@ -66,7 +65,7 @@ public sealed class Settings : Behaviour
     public void Motion(bool on)
     {
         var store = PreferenceStore.Shared;
-        store.SetInt(MotionKey, on ? 0 : 1);
+        AppSettings.Motion.Write(store, on ? 0 : 1);
         store.Save();
         FaceManager.Instance?.doMotion(on);
     }
@@ -87,7 +86,7 @@ public sealed class Settings : Behaviour
             return;
         }
         AboutBuilt = true;
-        var texts = KytoLang.TabDescriptors(PreferenceStore.Shared.GetInt(LanguageSupport.LanguageKey, 0));
+        var texts = KytoLang.TabDescriptors(AppSettings.Lang.Read());
         int n = Math.Min(texts.Length, tabs.Length);
         // Five captions side by side across the help text's width.
         float step = MathF.Min(MaxStep, pattern.RectSize.X / n);

@@ -1,5 +1,4 @@
 using Kyto.Lang;
-using Kyto.Platform.Prefs;
 
 namespace Kyto.Shell;
 
@@ -13,6 +12,6 @@ public static class SettingsComponents
         AppComponents.Register(nameof(Hyperlink), () => new Hyperlink());
         AppComponents.Register(nameof(Intro), () => new Intro());
         // Texts shown before the editor opens (the tutorial, notices) take the stored language's fonts too.
-        LanguageSupport.UseLanguageFonts(PreferenceStore.Shared.GetInt(LanguageSupport.LanguageKey, 0));
+        LanguageSupport.UseLanguageFonts(AppSettings.Lang.Read());
     }
 }

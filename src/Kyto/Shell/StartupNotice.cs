@@ -18,7 +18,7 @@ public sealed class StartupNotice : Behaviour
     /// <summary>The text to show on the first frame, by language; set by the host before the face loads.</summary>
     public static Func<int, string>? Pending { get; set; }
 
-    /// <summary>The notice template: child 0 the message, child 1 the OK button (child 0 its label).</summary>
+    /// <summary>The notice template: its "message" and its "ok" button with a "label".</summary>
     public View? notification;
 
     /// <summary>The notice shown, until its OK is tapped.</summary>
@@ -46,7 +46,7 @@ public sealed class StartupNotice : Behaviour
         var n = View.Instantiate(notification, top);
         n.Name = TemplateName;
         n.SetActive(true);
-        if (n.ChildCount > 0 && n.GetChild(0).GetComponent<Label>() is { } message)
+        if (n.Find(NoticeParts.Message)?.GetComponent<Label>() is { } message)
         {
             message.RichText = false;
             message.Text = text;
@@ -54,9 +54,9 @@ public sealed class StartupNotice : Behaviour
         // The face reads taps on its own: it must not take the OK tap as a look, a tutorial step or a double tap.
         var face = View.GetComponent<FaceManager>();
         if (face != null) face.Enabled = false;
-        if (n.ChildCount > 1 && n.GetChild(1) is { } ok)
+        if (n.Find(NoticeParts.Ok) is { } ok)
         {
-            if (ok.ChildCount > 0 && ok.GetChild(0).GetComponent<Label>() is { } caption) caption.Text = KytoLang.OK(lang);
+            if (ok.Find(NoticeParts.Label)?.GetComponent<Label>() is { } caption) caption.Text = KytoLang.OK(lang);
             ok.GetComponent<Button>()?.OnClick.AddListener(() =>
             {
                 n.Destroy();

@@ -120,7 +120,7 @@ public static class EffectRecords
         var bangs = face.bangs.View;
         if (bangs.GetComponent<FourGradient>() is { } existing) return existing;
         if (bangs.GetComponent<SoftMask>() is { } mask) mask.Enabled = false;
-        if (bangs.ChildCount > 0) bangs.GetChild(0).SetActive(false);
+        bangs.Find(FaceViewNames.BangsShine)?.SetActive(false);
         var made = bangs.AddComponent(new FourGradient());
         face.hair.Material = made.m ?? face.bangs.Material;
         return made;

@@ -1,13 +1,14 @@
 using Kyto.Lang;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Storage;
 
-/// <summary>The profile panel: children 0 load, 1 update, 2 delete, 3 notes area (child 0 its label), 4 name field, last cancel.</summary>
+/// <summary>The profile panel: load, update and delete buttons, the notes area with its label, the name field and cancel.</summary>
 public sealed class LoadUI : Behaviour
 {
-    public const int LoadChild = 0, UpdateChild = 1, DeleteChild = 2, NotesChild = 3, NameChild = 4;
+    public const string LoadName = "load", UpdateName = "update", DeleteName = "delete", NotesName = "notesArea";
 
     /// <summary>The slot shown; −1 while none.</summary>
     public int profile = -1;
@@ -16,12 +17,12 @@ public sealed class LoadUI : Behaviour
     private bool bound;
     private Action<string>? renamed;
 
-    public Button? LoadButton => ProfilePanel.ButtonAt(View, LoadChild);
-    public Button? UpdateButton => ProfilePanel.ButtonAt(View, UpdateChild);
-    public Button? DeleteButton => ProfilePanel.ButtonAt(View, DeleteChild);
-    public Button? CancelButton => ProfilePanel.ButtonAt(View, View.ChildCount - 1);
-    public Label? NotesLabel => View.ChildCount > NotesChild ? ProfilePanel.LabelOf(View.GetChild(NotesChild)) : null;
-    public TextField? NameField => View.ChildCount > NameChild ? View.GetChild(NameChild).GetComponent<TextField>() : null;
+    public Button? LoadButton => ProfilePanel.ButtonAt(View, LoadName);
+    public Button? UpdateButton => ProfilePanel.ButtonAt(View, UpdateName);
+    public Button? DeleteButton => ProfilePanel.ButtonAt(View, DeleteName);
+    public Button? CancelButton => ProfilePanel.ButtonAt(View, ProfilePanel.CancelName);
+    public Label? NotesLabel => ProfilePanel.LabelOf(View.Find(NotesName));
+    public TextField? NameField => View.Find(ProfilePanel.NameFieldName)?.GetComponent<TextField>();
 
     /// <summary>The template's own bindings: cancel closes, the notes area opens the notes editor, the name field renames.</summary>
     public void Bind()
@@ -29,7 +30,7 @@ public sealed class LoadUI : Behaviour
         if (bound) return;
         bound = true;
         CancelButton?.OnClick.AddLayoutListener(_ => TurnOff());
-        ProfilePanel.ButtonAt(View, NotesChild)?.OnClick.AddLayoutListener(_ => StartNotesEditor());
+        ProfilePanel.ButtonAt(View, NotesName)?.OnClick.AddLayoutListener(_ => StartNotesEditor());
         NameField?.OnEndEdit.Add(SaveName);
     }
 
@@ -39,10 +40,10 @@ public sealed class LoadUI : Behaviour
         nU = notesU;
         profile = -1;
         var prefs = PreferenceStore.Shared;
-        int lang = prefs.GetInt("Lang", 0);
-        ProfilePanel.SetLabel(View, LoadChild, ProfileTexts.Load(lang));
-        ProfilePanel.SetLabel(View, UpdateChild, ProfileTexts.Update(lang));
-        ProfilePanel.SetLabel(View, View.ChildCount - 1, ProfileTexts.Cancel(lang));
+        int lang = AppSettings.Lang.Read(prefs);
+        ProfilePanel.SetLabel(View, LoadName, ProfileTexts.Load(lang));
+        ProfilePanel.SetLabel(View, UpdateName, ProfileTexts.Update(lang));
+        ProfilePanel.SetLabel(View, ProfilePanel.CancelName, ProfileTexts.Cancel(lang));
         var notesLabel = NotesLabel;
         if (notesLabel != null) notesLabel.Text = prefs.GetString(ProfileKeys.Notes(p), "");
         var field = NameField;

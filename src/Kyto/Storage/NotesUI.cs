@@ -3,13 +3,14 @@ using Kyto.Lang;
 using Kyto.Platform.Loop;
 using Kyto.Platform.Prefs;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Storage;
 
-/// <summary>The notes editor: children 0 OK, 2 title, last the notes field (<see cref="tmp"/>).</summary>
+/// <summary>The notes editor: OK, the title and the notes field (<see cref="tmp"/>).</summary>
 public sealed class NotesUI : Behaviour
 {
-    public const int OkChild = 0, TitleChild = 2;
+    public const string OkName = "ok", FieldName = "field";
 
     /// <summary>The slot whose notes are edited; −1 while none is set.</summary>
     public int profile = -1;
@@ -17,14 +18,14 @@ public sealed class NotesUI : Behaviour
 
     private bool bound;
 
-    public Button? OkButton => ProfilePanel.ButtonAt(View, OkChild);
+    public Button? OkButton => ProfilePanel.ButtonAt(View, OkName);
 
     /// <summary>The template's own binding: OK stores the notes and closes.</summary>
     public void Bind()
     {
         if (bound) return;
         bound = true;
-        tmp ??= View.GetChild(View.ChildCount - 1).GetComponent<TextField>();
+        tmp ??= View.Require(FieldName).GetComponent<TextField>();
         OkButton?.OnClick.AddLayoutListener(_ => TurnOff());
     }
 
@@ -33,9 +34,9 @@ public sealed class NotesUI : Behaviour
         Bind();
         profile = -1;
         tmp?.SetTextWithoutNotify(PreferenceStore.Shared.GetString(ProfileKeys.Notes(p), ""));
-        int lang = PreferenceStore.Shared.GetInt("Lang", 0);
-        ProfilePanel.SetLabel(View, OkChild, KytoLang.OK(lang));
-        if (View.ChildCount > TitleChild && View.GetChild(TitleChild).GetComponent<Label>() is { } title) title.Text = ProfileTexts.NotesTitle(lang);
+        int lang = AppSettings.Lang.Read();
+        ProfilePanel.SetLabel(View, OkName, KytoLang.OK(lang));
+        if (View.Find(ProfilePanel.TitleName)?.GetComponent<Label>() is { } title) title.Text = ProfileTexts.NotesTitle(lang);
         profile = p;
         View.SetAsLastSibling();
         ProfilePanel.Show(View);

@@ -3,6 +3,7 @@ using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Tweens;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Storage;
 
@@ -39,19 +40,19 @@ public static class ProfilePanel
             });
     }
 
-    /// <summary>Locks (or frees) the rest of the editor: the root's first child.</summary>
+    /// <summary>Locks (or frees) the rest of the editor: the editor panel under the root.</summary>
     public static void LockBelow(View anyInTree, bool locked)
     {
         var root = anyInTree.Root;
-        if (root.ChildCount > 0 && root.GetChild(0).GetComponent<PanelGroup>() is { } below) below.Interactable = !locked;
+        if (root.Find(Editor.EditorViewNames.EditorPanel)?.GetComponent<PanelGroup>() is { } below) below.Interactable = !locked;
     }
 
     /// <summary>The panels' button colour: the theme held within a soft range so the labels stay readable.</summary>
     public static Color ButtonColor()
     {
         var prefs = PreferenceStore.Shared;
-        byte C(string key, int lo, int hi) => (byte)Math.Clamp(prefs.GetInt(key, 0), lo, hi);
-        return Color.FromBytes(C("themeR", 160, 200), C("themeG", 100, 200), C("themeB", 90, 200));
+        byte C(IntSetting channel, int lo, int hi) => (byte)Math.Clamp(channel.Read(prefs), lo, hi);
+        return Color.FromBytes(C(AppSettings.ThemeR, 160, 200), C(AppSettings.ThemeG, 100, 200), C(AppSettings.ThemeB, 90, 200));
     }
 
     /// <summary>Both buttons take the panel colour; the second also takes the first one's other state colours.</summary>
@@ -64,14 +65,19 @@ public static class ProfilePanel
         second.Colors = model with { Normal = c, Highlighted = c };
     }
 
-    public static Button? ButtonAt(View panel, int child) =>
-        child >= 0 && child < panel.ChildCount ? panel.GetChild(child).GetComponent<Button>() : null;
+    /// <summary>The caption every panel button and the notes area carry.</summary>
+    public const string LabelName = "label";
+    public const string CancelName = "cancel";
+    public const string NameFieldName = "name";
+    public const string TitleName = "title";
 
-    public static Label? LabelOf(View? v) => v != null && v.ChildCount > 0 ? v.GetChild(0).GetComponent<Label>() : null;
+    public static Button? ButtonAt(View panel, string name) => panel.Find(name)?.GetComponent<Button>();
 
-    public static void SetLabel(View panel, int child, string text)
+    public static Label? LabelOf(View? v) => v?.Find(LabelName)?.GetComponent<Label>();
+
+    public static void SetLabel(View panel, string name, string text)
     {
-        if (child >= 0 && child < panel.ChildCount && LabelOf(panel.GetChild(child)) is { } label) label.Text = text;
+        if (LabelOf(panel.Find(name)) is { } label) label.Text = text;
     }
 
     private static void SetAlpha(PanelGroup group, float v)

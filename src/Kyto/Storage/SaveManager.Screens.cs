@@ -20,9 +20,8 @@ public partial class SaveManager
         LoadProfile ??= templates?.Find("loadProfile");
         NewProfile ??= templates?.Find("newProfile");
         NoteEditor ??= templates?.Find("notes");
-        // The page's list: the first child of its scrolling viewport, as the editor's theme expects.
-        if (list == null && View.Parent is { ChildCount: > 0 } page && page.GetChild(0).ChildCount > 0)
-            list = page.GetChild(0).GetChild(0);
+        // The page's list, in its scrolling viewport, where the editor's theme looks for it.
+        list ??= View.Parent?.Find(Editor.EditorViewNames.SavePanelList);
         View.Find(NewButtonName)?.GetComponent<Button>()?.OnClick.AddLayoutListener(_ => SaveNotify());
         View.Find(ExportButtonName)?.GetComponent<Button>()?.OnClick.AddListener(() => PortraitTransfer.Export());
         View.Find(ImportButtonName)?.GetComponent<Button>()?.OnClick.AddListener(PortraitTransfer.PickAndImport);

@@ -176,8 +176,6 @@ public partial class SaveManager : Behaviour
     public const float NoseHeight = 304f;
     public const float NoseWidth = 349f;
 
-    /// <summary>The stored colour theme ("themeR/G/B", absent keys read 0), opaque.</summary>
-    public static Color ThemeColor() => Color.FromBytes(ThemeByte("themeR"), ThemeByte("themeG"), ThemeByte("themeB"));
-
-    private static byte ThemeByte(string key) => (byte)Math.Clamp(Prefs.GetInt(key, 0), 0, 255);
+    /// <summary>The stored colour theme, opaque.</summary>
+    public static Color ThemeColor() => AppSettings.Theme(Prefs);
 }

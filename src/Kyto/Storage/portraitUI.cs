@@ -1,20 +1,20 @@
 using Kyto.Lang;
-using Kyto.Platform.Prefs;
 using Kyto.Platform.Ui;
+using Kyto.Shell;
 
 namespace Kyto.Storage;
 
-/// <summary>The new-portrait panel: children 0 save, 1 notes, 2 title, 3 name field, last cancel.</summary>
+/// <summary>The new-portrait panel: save and notes buttons, the title, the name field and cancel.</summary>
 public sealed class portraitUI : Behaviour
 {
-    public const int SaveChild = 0, NotesChild = 1, TitleChild = 2, NameChild = 3;
+    public const string SaveName = "save", NotesName = "notes";
 
     private bool bound;
 
-    public Button? SaveButton => ProfilePanel.ButtonAt(View, SaveChild);
-    public Button? NotesButton => ProfilePanel.ButtonAt(View, NotesChild);
-    public Button? CancelButton => ProfilePanel.ButtonAt(View, View.ChildCount - 1);
-    public TextField? NameField => View.ChildCount > NameChild ? View.GetChild(NameChild).GetComponent<TextField>() : null;
+    public Button? SaveButton => ProfilePanel.ButtonAt(View, SaveName);
+    public Button? NotesButton => ProfilePanel.ButtonAt(View, NotesName);
+    public Button? CancelButton => ProfilePanel.ButtonAt(View, ProfilePanel.CancelName);
+    public TextField? NameField => View.Find(ProfilePanel.NameFieldName)?.GetComponent<TextField>();
 
     /// <summary>The template's own binding: cancel closes the panel.</summary>
     public void Bind()
@@ -28,11 +28,11 @@ public sealed class portraitUI : Behaviour
     public void TurnOn(SaveManager sm, NotesUI nu, int p)
     {
         Bind();
-        int lang = PreferenceStore.Shared.GetInt("Lang", 0);
-        ProfilePanel.SetLabel(View, SaveChild, KytoLang.OK(lang));
-        ProfilePanel.SetLabel(View, NotesChild, ProfileTexts.AddNotes(lang));
-        if (View.ChildCount > TitleChild && View.GetChild(TitleChild).GetComponent<Label>() is { } title) title.Text = ProfileTexts.SaveTitle(lang);
-        ProfilePanel.SetLabel(View, View.ChildCount - 1, ProfileTexts.Cancel(lang));
+        int lang = AppSettings.Lang.Read();
+        ProfilePanel.SetLabel(View, SaveName, KytoLang.OK(lang));
+        ProfilePanel.SetLabel(View, NotesName, ProfileTexts.AddNotes(lang));
+        if (View.Find(ProfilePanel.TitleName)?.GetComponent<Label>() is { } title) title.Text = ProfileTexts.SaveTitle(lang);
+        ProfilePanel.SetLabel(View, ProfilePanel.CancelName, ProfileTexts.Cancel(lang));
 
         var save = SaveButton;
         var notes = NotesButton;

@@ -49,7 +49,7 @@ public class LanguageSupportTests
         using var f = new EditorFixture();
         f.OpenPage(0);
         OpenOptions(f);
-        var slot = f.Dm.EditorPanel.GetChild(LanguageSupport.DropdownChild);
+        var slot = f.Dm.EditorPanel.Require(EditorViewNames.Language);
         Assert.True(slot.ActiveInHierarchy);
 
         TapView(f, slot);
@@ -66,7 +66,7 @@ public class LanguageSupportTests
         var korean = EditorTexts.For(KytoLang.Korean);
         Assert.Equal(korean[1], CategoryLabel(f, 0));
         Assert.Equal(korean[EditorTexts.HelpButton], f.Dm.EditorPanel.GetChild(3).GetChild(0).GetComponent<Label>()!.Text);
-        Assert.Equal(korean[EditorTexts.HelpText], f.Dm.EditorPanel.GetChild(LanguageSupport.HelpChild).GetComponent<Label>()!.Text);
+        Assert.Equal(korean[EditorTexts.HelpText], f.Dm.EditorPanel.Require<Label>(EditorViewNames.Help).Text);
         var tabCaptions = f.Dm.Tabs!.buttons.Select(b => b.View.GetChild(1).GetComponent<Label>()!.Text);
         Assert.Equal(KytoLang.TabDescriptors(KytoLang.Korean), tabCaptions);
         // Korean keeps the English remove label.
