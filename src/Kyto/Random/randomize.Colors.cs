@@ -54,11 +54,19 @@ public sealed partial class randomize
                     && ParticleEffects.Find(ParticleEffects.Container(face), HartIc.ViewName)?.GetComponent<ParticleEmitter>() is { } hearts)
                     ParticleEffects.Recolour(hearts, c);
             }
+            else if (colours && record.set is { } kept && kept.Sprite is { } own && RandomPalettes.NeverRecoloured.Contains(own.Name)
+                && !RandomPalettes.NeverRecoloured.Contains(kept.View.Name) && face.xtraStuff.ContainsValue(kept))
+            {
+                // A picture that keeps its own colours shows them plain, as on a new layer, not the last portrait's tint.
+                kept.Color = Color.White;
+                if (record.set2 != null) record.set2.Color = Color.White;
+            }
             c = Entry(palette);
         }
 
         var skin = palette[RandomGen.Range(0, 2)].ToColor();
-        if (Free(LockCategory.Face)) DressManager.changeSkin(skin, savedLips, true);
+        // The lips take the skin from plain lips, not from the last portrait's, so a seed gives the same lips after any portrait.
+        if (Free(LockCategory.Face)) DressManager.changeSkin(skin, Color.White, true);
         if (RandomGen.Value > 0.25f && Free(LockCategory.Face))
         {
             face.lips.Color = new Color(skin.R + 0.2f, skin.G + 0.1f, skin.B + 0.1f, 1f);

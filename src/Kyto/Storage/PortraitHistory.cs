@@ -17,6 +17,8 @@ public sealed class PortraitHistory : Behaviour
     public static PortraitHistory? Instance { get; private set; }
 
     private readonly List<PortraitRecords> steps = new();
+    // How each step's added layers stacked: records leave it out, and a restore re-makes them in kind order.
+    private readonly List<string[]> stacks = new();
     private int at = -1;
 
     /// <summary>Called whenever the steps or the position among them change.</summary>
@@ -46,9 +48,18 @@ public sealed class PortraitHistory : Behaviour
         var now = PortraitRecords.Capture(face);
         if (at >= 0 && steps[at].SameAs(now)) return false;
         // A new edit after undoing drops the steps that were undone.
-        if (at < steps.Count - 1) steps.RemoveRange(at + 1, steps.Count - at - 1);
+        if (at < steps.Count - 1)
+        {
+            steps.RemoveRange(at + 1, steps.Count - at - 1);
+            stacks.RemoveRange(at + 1, stacks.Count - at - 1);
+        }
         steps.Add(now);
-        if (steps.Count > Capacity) steps.RemoveRange(0, steps.Count - Capacity);
+        stacks.Add(Stack(face));
+        if (steps.Count > Capacity)
+        {
+            stacks.RemoveRange(0, steps.Count - Capacity);
+            steps.RemoveRange(0, steps.Count - Capacity);
+        }
         at = steps.Count - 1;
         Changed?.Invoke();
         return true;
@@ -83,6 +94,7 @@ public sealed class PortraitHistory : Behaviour
         var dm = Editor();
         int step = at;
         SaveManager.ApplyRecords(steps[at], dm, "history", () => Amend(step));
+        if (FaceManager.Instance is { } face) Restack(face, stacks[at]);
         if (dm != null && !dm.View.IsDestroyed) dm.RefreshClothes();
         // With the editor closed a step is kept at once, as the editor's closing keeps an edit.
         if (!ViewSets.Current.IsLoaded(DressManager.EditorViewSet)) KeptPortrait.Keep();
@@ -94,6 +106,28 @@ public sealed class PortraitHistory : Behaviour
     {
         if (step != at || FaceManager.Instance is not { } face) return;
         steps[at] = PortraitRecords.Capture(face);
+        stacks[at] = Stack(face);
+    }
+
+    /// <summary>The keys of the face's added layers, bottom first within each parent.</summary>
+    private static string[] Stack(FaceManager face) =>
+        face.xtraStuff.Where(e => e.Value is { View.IsDestroyed: false, View.Parent: not null })
+            .OrderBy(e => e.Value!.View.GetSiblingIndex()).ThenBy(e => e.Key, StringComparer.Ordinal)
+            .Select(e => e.Key).ToArray();
+
+    /// <summary>Puts the added layers back in the order of <paramref name="stack"/>, in the places they hold now among the fixed layers.</summary>
+    private static void Restack(FaceManager face, string[] stack)
+    {
+        var layers = stack.Select(k => face.xtraStuff.GetValueOrDefault(k)?.View).Where(v => v is { IsDestroyed: false, Parent: not null });
+        foreach (var group in layers.GroupBy(v => v!.Parent!))
+        {
+            var parent = group.Key;
+            var next = new Queue<View>(group.Select(v => v!).Distinct());
+            var moved = next.ToHashSet();
+            var wanted = parent.Children.Select(c => moved.Contains(c) ? next.Dequeue() : c).ToList();
+            // Moving each child to its place in rising order leaves the places set before it alone.
+            for (int i = 0; i < wanted.Count; i++) wanted[i].SetSiblingIndex(i);
+        }
     }
 
     /// <summary>The open editor, if any.</summary>

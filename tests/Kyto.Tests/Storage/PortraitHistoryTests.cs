@@ -33,7 +33,11 @@ public class PortraitHistoryTests
         {
             case "apply":
                 var glasses = rm.ArrayOf(itemType.glasses)!;
-                f.Face.faceSet(glasses[rm.ItemLookup[(int)itemType.glasses, 0] + n % 2], itemType.glasses);
+                int first = rm.ItemLookup[(int)itemType.glasses, 0];
+                var pick = glasses[first + n % 2];
+                // A random portrait may wear these glasses already: the other pair is then the edit.
+                if (f.Face.getImage("gl")?.Sprite == pick) pick = glasses[first + (n + 1) % 2];
+                f.Face.faceSet(pick, itemType.glasses);
                 break;
             case "hair":
                 f.Face.faceSet(rm.ArrayOf(itemType.bh_air)![3 + n], itemType.bh_air);
