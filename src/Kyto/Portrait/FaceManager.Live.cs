@@ -302,6 +302,9 @@ public partial class FaceManager
         doMotion(MotionOn());
     }
 
+    /// <summary>The eye shapes' own picture while a blink shows the closing ones; null when not blinking.</summary>
+    public Sprite? EyesOpenSprite { get; private set; }
+
     /// <summary>Both eye shapes close through the half-closed shape and open again.</summary>
     public IEnumerator blinkAnimate()
     {
@@ -313,13 +316,21 @@ public partial class FaceManager
         if (s == blink || s == half || s?.Name is "e_hpy" or "e_sq") yield break;
         yield return new WaitSeconds(RandomGen.Range(0f, 0.9f));
         if (updateDelegate == null) yield break;
-        Show(half);
-        yield return null;
-        Show(blink);
-        yield return new WaitSeconds(0.15f);
-        Show(half);
-        yield return null;
-        Show(s);
+        EyesOpenSprite = s;
+        try
+        {
+            Show(half);
+            yield return null;
+            Show(blink);
+            yield return new WaitSeconds(0.15f);
+            Show(half);
+            yield return null;
+            Show(s);
+        }
+        finally
+        {
+            EyesOpenSprite = null;
+        }
 
         void Show(Sprite? picture)
         {

@@ -25,7 +25,9 @@ public static class SaveRecords
         if (keyItem.StartsWith('P')) return Particle(face, keyItem);
         if (element == null) return "";
 
-        var n = element.Sprite?.Name is { Length: > 0 } shown ? shown : NoPicture;
+        // Mid-blink the eye shapes show the closing pictures; the portrait has its open eyes.
+        var picture = it == itemType.e_ye && face.EyesOpenSprite is { } open ? open : element.Sprite;
+        var n = picture?.Name is { Length: > 0 } shown ? shown : NoPicture;
         if (it == itemType.bg)
         {
             var text = ColorToString(FaceManager.PortraitCamera?.BackgroundColor ?? Color.Black);

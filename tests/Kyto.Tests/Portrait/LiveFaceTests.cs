@@ -268,6 +268,21 @@ public class LiveFaceTests
         Assert.Same(open, face.skin[3].Sprite);
     }
 
+    [Fact]
+    public void ARecordTakenMidBlinkNamesTheOpenEyesNotTheClosingPictures()
+    {
+        using var app = new LiveFaceApp(motion: 1);
+        var face = app.Face;
+        var open = face.skin[2].Sprite!;
+        face.StartRoutine(face.blinkAnimate());
+        Assert.True(app.Host.WaitUntil(() => face.skin[2].Sprite == face.blink, 2));
+
+        var record = Kyto.Storage.SaveRecords.getSaveValue(face, itemType.e_ye, itemType.e_ye.Key());
+        Assert.StartsWith(open.Name + "|", record, StringComparison.Ordinal);
+        app.Host.Wait(1);
+        Assert.Null(face.EyesOpenSprite);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
