@@ -28,7 +28,9 @@ public class RandomizeTests
         f.Wear(bDaid);
         f.Face.hair.View.SetSize(f.Face.hair.View.RectSize + new System.Numerics.Vector2(40, -90));
         f.Face.VertNose = 3;
-        // The live face places the features from the offsets over the next frames.
+        // Set directly, the offset shows at the face's next pose; posed now, so the state before
+        // holds it whether or not the face is wandering.
+        f.Face.Repose();
         f.Editor.Host.Wait(1);
         var before = PortraitState.Of(f.Face);
 
