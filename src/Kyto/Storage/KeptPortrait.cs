@@ -32,10 +32,7 @@ public static class KeptPortrait
         SaveManager.ItemRecords(face, records);
         SaveManager.FaceValues(face, records, numbers);
         var changes = new PreferenceChanges();
-        // Kinds taken off since the last keep must not come back from their old records.
-        SaveManager.DeleteSubstance(changes, Slot);
-        foreach (var (suffix, value) in records) changes.SetString(ProfileKeys.Record(Slot, suffix), value);
-        foreach (var (suffix, value) in numbers) changes.SetFloat(ProfileKeys.Record(Slot, suffix), value);
+        SaveManager.ReplaceRecords(changes, Slot, records, numbers);
         changes.SetInt(Marker, 1);
         // A store that cannot write has said so at start or at the last save; the portrait kept before stays.
         bool kept = Prefs.Commit(changes);

@@ -51,21 +51,12 @@ public sealed class PortraitRecords
     /// <summary>What the portrait shows now, in record form.</summary>
     public static PortraitRecords Capture(FaceManager face)
     {
+        // The same records a profile save writes; the measurements, stored there as floats, as their text.
         var records = new PortraitRecords();
-        foreach (var (it, key) in ProfileKeys.Kinds())
-        {
-            var value = SaveRecords.getSaveValue(face, it, key);
-            if (value.Length > 0) records.entries[key] = value;
-        }
-        records.entries[ProfileKeys.HorzEye] = Measure(face.HorzEye);
-        records.entries[ProfileKeys.VertEye] = Measure(face.VertEye);
-        records.entries[ProfileKeys.VertNose] = Measure(face.VertNose);
-        records.entries[ProfileKeys.NoseSize] = Measure(face.skin[0].View.RectSize.Y - SaveManager.NoseHeight);
-        records.entries[ProfileKeys.Skin] = ColorToString(face.skin[1].Color);
-        records.entries[ProfileKeys.LeftIris] = ColorToString(face.leftE[1].Color);
-        records.entries[ProfileKeys.RightIris] = ColorToString(face.rightE[1].Color);
-        records.entries[ProfileKeys.LeftWhite] = ColorToString(face.leftE[0].Color);
-        records.entries[ProfileKeys.RightWhite] = ColorToString(face.rightE[0].Color);
+        var numbers = new Dictionary<string, float>(StringComparer.Ordinal);
+        SaveManager.ItemRecords(face, records.entries);
+        SaveManager.FaceValues(face, records.entries, numbers);
+        foreach (var (suffix, value) in numbers) records.entries[suffix] = Measure(value);
         return records;
     }
 

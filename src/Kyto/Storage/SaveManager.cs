@@ -118,9 +118,7 @@ public partial class SaveManager : Behaviour
         var changes = new PreferenceChanges();
         if (isNew) changes.SetString(ProfileKeys.Name(n), name);
         // A new save clears what an interrupted or deleted profile left in the slot; an update drops kinds no longer worn.
-        DeleteSubstance(changes, n);
-        foreach (var (suffix, value) in records) changes.SetString(ProfileKeys.Record(n, suffix), value);
-        foreach (var (suffix, value) in numbers) changes.SetFloat(ProfileKeys.Record(n, suffix), value);
+        ReplaceRecords(changes, ProfileKeys.Slot(n), records, numbers);
         if (isNew) changes.SetInt(ProfileKeys.High, Math.Max(HighMark(), n + 1));
 
         bool saved = Prefs.Commit(changes);
@@ -148,6 +146,17 @@ public partial class SaveManager : Behaviour
             var value = SaveRecords.getSaveValue(face, it, key);
             if (value.Length > 0) records[key] = value;
         }
+    }
+
+    /// <summary>
+    /// Puts into <paramref name="changes"/> the records under the key prefix <paramref name="slot"/>:
+    /// the slot's old records dropped (kinds taken off must not come back), these written.
+    /// </summary>
+    public static void ReplaceRecords(PreferenceChanges changes, string slot, Dictionary<string, string> records, Dictionary<string, float> numbers)
+    {
+        DeleteSubstance(changes, slot);
+        foreach (var (suffix, value) in records) changes.SetString(ProfileKeys.Record(slot, suffix), value);
+        foreach (var (suffix, value) in numbers) changes.SetFloat(ProfileKeys.Record(slot, suffix), value);
     }
 
     /// <summary>The face offsets and nose size (stored as floats) and the eye and skin colours (as colour texts), by suffix.</summary>
