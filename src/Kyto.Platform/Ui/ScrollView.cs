@@ -92,6 +92,39 @@ public sealed class ScrollView : Behaviour, IPointerDownHandler, IBeginDragHandl
 
     public void StopMovement() => velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Scrolls just enough that <paramref name="target"/> (a view inside the content) shows whole,
+    /// with <paramref name="margin"/> canvas units to spare where the content has them, as a desktop
+    /// list follows its keyboard selection; one taller than the view shows its top. A view already
+    /// in sight leaves the content where it is.
+    /// </summary>
+    public void ScrollIntoView(View target, float margin = 0)
+    {
+        if (content == null || !Inside(target, content)) return;
+        UpdateBounds();
+        var item = BoundsInView(target);
+        item = new Bounds(item.Min - new Vector2(margin), item.Max + new Vector2(margin));
+        var delta = Vector2.Zero;
+        if (Horizontal) delta.X = IntoView(item.Min.X, item.Max.X, viewBounds.Min.X, viewBounds.Max.X, startAtMin: true);
+        if (Vertical) delta.Y = IntoView(item.Min.Y, item.Max.Y, viewBounds.Min.Y, viewBounds.Max.Y, startAtMin: false);
+        if (delta == Vector2.Zero) return;
+        StopMovement();
+        var position = content.AnchoredPosition + delta;
+        if (MovementType != ScrollMovement.Unrestricted)
+            position += CalculateOffset(position - content.AnchoredPosition);
+        SetContentPosition(position);
+    }
+
+    // How far to move an item spanning lo..hi so it lies within min..max; a longer one aligns its start
+    // (the left end, or the top in a list that reads downwards).
+    private static float IntoView(float lo, float hi, float min, float max, bool startAtMin)
+    {
+        if (hi - lo > max - min) return startAtMin ? min - lo : max - hi;
+        if (lo < min) return min - lo;
+        if (hi > max) return max - hi;
+        return 0;
+    }
+
     // ---- input ----
 
     public void OnPointerDown(PointerEvent e) => StopMovement();
@@ -234,10 +267,20 @@ public sealed class ScrollView : Behaviour, IPointerDownHandler, IBeginDragHandl
         contentBounds = new Bounds(center - size / 2, center + size / 2);
     }
 
-    private Bounds ContentBoundsInView()
+    private static bool Inside(View v, View ancestor)
     {
-        var r = content!.LocalRect;
-        var world = content.WorldMatrix;
+        for (var p = v.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    private Bounds ContentBoundsInView() => BoundsInView(content!);
+
+    /// <summary>A view's rect in the viewport's local space (its bounds when turned).</summary>
+    private Bounds BoundsInView(View v)
+    {
+        var r = v.LocalRect;
+        var world = v.WorldMatrix;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         Span<Vector2> corners = stackalloc Vector2[] { new(r.X, r.Y), new(r.XMax, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax) };

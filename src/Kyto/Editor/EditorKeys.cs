@@ -148,14 +148,27 @@ public sealed class EditorKeys
         if (at < 0) at = shown.FindIndex(i => dm.isEquipped(i.Picture.Sprite));
         if (at < 0) at = shown.FindIndex(i => i.Mark.ActiveSelf);
         int next = at < 0 ? (step > 0 ? 0 : shown.Count - 1) : Math.Clamp(at + step, 0, shown.Count - 1);
-        if (next == at) return true;
+        if (next == at)
+        {
+            ShowOnPage(shown[at]);
+            return true;
+        }
         int target = dm.items.IndexOf(shown[next]);
         // The edit open now ends as its cancel ends it; the neighbour's edit then starts from the portrait as it was.
         if (editing && dm.x is { } cancel) DialogKeys.Press(cancel);
         if (target >= dm.items.Count || !dm.items[target].View.ActiveInHierarchy) return true;
         slot = target;
         dm.items[target].Button.OnClick.Invoke();
+        ShowOnPage(dm.items[target]);
         return true;
+    }
+
+    // The page follows the keys as a list follows its selection: the item put on scrolls into sight,
+    // with the grid's own edge room beside it, so the first and last rows come to rest as the page's ends.
+    private void ShowOnPage(ShopItem item)
+    {
+        float room = dm.actualContent.GetComponent<GridLayout>()?.Padding.Top ?? 0;
+        dm.EditorPanel.Find(EditorViewNames.Scroll)?.GetComponent<ScrollView>()?.ScrollIntoView(item.View, room);
     }
 
     private List<ShopItem> ShownItems() => dm.items.Where(i => i.View.ActiveInHierarchy).ToList();

@@ -130,6 +130,30 @@ public class ScrollViewTests
         Assert.Equal(1, s.Clicks);
     }
 
+    // The item's centre below the content's top, its height, the margin, and where the content comes to rest
+    // (the viewport spans canvas y -200..200; the content's y runs 0..600).
+    [Theory]
+    [InlineData(100, 150, 0, 0)]      // in sight: stays
+    [InlineData(700, 150, 0, 375)]    // below: its bottom rests on the viewport's bottom edge
+    [InlineData(700, 150, 10, 385)]   // with room to spare below it
+    [InlineData(950, 100, 60, 600)]   // the room past the content's end is not there: stops at the end
+    [InlineData(700, 500, 0, 450)]    // taller than the viewport: its top shows
+    public void ScrollIntoViewMovesJustEnoughToShowTheItem(float below, float height, float margin, float expected)
+    {
+        var s = new Scene();
+        var item = s.Item.View;
+        item.SizeDelta = new Vector2(300, height);
+        item.AnchoredPosition = new Vector2(0, -below);
+        s.Scroll.ScrollIntoView(item, margin);
+        Assert.Equal(expected, s.Y, 3);
+
+        // Back up: an item above the viewport comes to rest on its top edge.
+        item.SizeDelta = new Vector2(300, 150);
+        item.AnchoredPosition = new Vector2(0, -100);
+        s.Scroll.ScrollIntoView(item, margin);
+        Assert.Equal(expected == 0 ? 0 : MathF.Max(0, 25 - margin), s.Y, 3);
+    }
+
     [Fact]
     public void NormalizedPositionRunsFromBottomToTopAndReportsChanges()
     {

@@ -1,3 +1,4 @@
+using Kyto.Capture;
 using Kyto.Editor;
 using Kyto.Platform.Ui;
 using Kyto.Shell;
@@ -9,7 +10,7 @@ namespace Kyto.Tests.Editor;
 /// <summary>The editor's keys, pressed through the headless driver as the window would send them.</summary>
 public sealed class EditorKeysTests : IDisposable
 {
-    private const int LipsPage = 3;
+    private const int LipsPage = 3, ClothesPage = 8;
     private readonly EditorFixture f = new();
 
     public void Dispose() => f.Dispose();
@@ -60,6 +61,50 @@ public sealed class EditorKeysTests : IDisposable
         Assert.False(f.Dm.PickerGroup!.Interactable);
         Assert.Equal(0f, f.Dm.PickerGroup.Alpha, 3);
         Assert.True(f.Dm.check);
+    }
+
+    [Fact]
+    public void ThePageScrollsJustEnoughToShowTheItemTheArrowsPutOn()
+    {
+        f.OpenPage(ClothesPage);
+        var page = ScreenRects.RectToScreenSpace(f.Dm.EditorPanel.Require(EditorViewNames.Scroll));
+        var content = f.Dm.actualContent;
+        var shown = f.Dm.items.Where(i => i.View.ActiveInHierarchy).ToList();
+        Assert.True(ScreenRects.RectToScreenSpace(shown[^1].View).Y < page.Y, "the page is short enough to show whole: nothing to scroll");
+        int at = shown.FindIndex(i => f.Dm.isEquipped(i.Picture.Sprite));
+        bool scrolled = false;
+
+        void Check(int index, string key)
+        {
+            float before = content.AnchoredPosition.Y;
+            var was = ScreenRects.RectToScreenSpace(shown[index].View);
+            Press(key == "right" ? KeyCode.Right : KeyCode.Left);
+            Assert.True(f.Dm.isEquipped(shown[index].Picture.Sprite), $"{key}: item {index} is not on");
+            var item = ScreenRects.RectToScreenSpace(shown[index].View);
+            Assert.True(item.Y >= page.Y - 1 && item.YMax <= page.YMax + 1, $"{key}: item {index} at {item} is outside the page {page}");
+            if (was.Y >= page.Y - 1 && was.YMax <= page.YMax + 1)
+                Assert.Equal(before, content.AnchoredPosition.Y, 1); // in sight already: the page stays
+            else
+            {
+                // Just enough: the item comes to rest by the edge it came in from, the grid's edge room (18) from it.
+                Assert.Equal(18 * f.Host.Engine.Stage.Viewport.Scale, key == "right" ? item.Y - page.Y : page.YMax - item.YMax, 1);
+                scrolled = true;
+            }
+        }
+
+        for (int i = at + 1; i < shown.Count; i++) Check(i, "right");
+        Assert.True(scrolled, "the arrows never reached an item below the page");
+        scrolled = false;
+        for (int i = shown.Count - 2; i >= 0; i--) Check(i, "left");
+        Assert.True(scrolled, "going back never scrolled up");
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+
+        // The wheel still scrolls the page the keys moved.
+        Press(KeyCode.Escape);
+        f.Host.Wait(0.5);
+        f.Host.Wheel(page.Center.X, f.Host.Height - page.Center.Y, -1);
+        f.Host.Wait(0.5);
+        Assert.True(content.AnchoredPosition.Y > 30, $"the wheel left the page at {content.AnchoredPosition.Y}");
     }
 
     [Fact]

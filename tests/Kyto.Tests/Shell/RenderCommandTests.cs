@@ -67,10 +67,12 @@ public sealed class RenderCommandTests : IDisposable
         Assert.Equal((0, ""), Run("--profile", "Sunday best", "--out", In("profile.png")));
         Assert.Equal((0, ""), Run("--seed", "42", "--out", In("again.png")));
         Assert.Equal(Pixels(fromSeed), Pixels(In("again.png")));
-        // The file and the profile hold the same records and draw the same portrait. (Drawn from its records,
-        // the seed's portrait gets back the blush its run took off; that round trip is mended apart.)
-        var difference = Storage.PortraitPixels.FirstDifference(Pixels(In("file.png")), Pixels(In("profile.png")), RenderCommand.Width, 1);
-        Assert.True(difference == null, difference);
+        // The file and the profile hold the seed's records and draw its portrait, pixel for pixel.
+        foreach (var drawn in new[] { "file.png", "profile.png" })
+        {
+            var difference = Storage.PortraitPixels.FirstDifference(Pixels(fromSeed), Pixels(In(drawn)), RenderCommand.Width);
+            Assert.True(difference == null, $"{drawn}: {difference}");
+        }
         Assert.True(records.SameAs(PortraitFile.Read(File.ReadAllBytes(In("profile.png"))).Records));
         // Rendering read the store and changed nothing in it.
         using var store = PreferenceStore.Open(Path.Combine(DataPaths.DataDir, "prefs.db"));

@@ -9,19 +9,16 @@ namespace Kyto.Tests.Storage;
 
 public class PortraitFileTests
 {
-    /// <summary>See the history tests: record numbers keep 7 digits, a few edge pixels may be one level apart.</summary>
-    private const int RecordNumberLevels = 1;
-
     private static (PortraitRecords records, byte[] pixels) Now(Platform.Headless.HeadlessHost host)
     {
         host.Wait(1);
-        return (PortraitRecords.Capture(FaceManager.Instance!), PortraitPixels.Of(host, withBlush: false));
+        return (PortraitRecords.Capture(FaceManager.Instance!), PortraitPixels.Of(host));
     }
 
     private static void AssertSame((PortraitRecords records, byte[] pixels) expected, (PortraitRecords records, byte[] pixels) actual, int width)
     {
         Assert.True(expected.records.SameAs(actual.records), $"records differ:\n{expected.records.ToLines()}---\n{actual.records.ToLines()}");
-        var difference = PortraitPixels.FirstDifference(expected.pixels, actual.pixels, width, RecordNumberLevels);
+        var difference = PortraitPixels.FirstDifference(expected.pixels, actual.pixels, width);
         Assert.True(difference == null, difference);
     }
 

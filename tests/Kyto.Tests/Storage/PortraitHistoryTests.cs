@@ -10,19 +10,12 @@ public class PortraitHistoryTests
 {
     private sealed record State(PortraitRecords Records, byte[] Pixels);
 
-    /// <summary>
-    /// Record numbers keep 7 significant digits, so a size the randomizer drew (a head 763.45673 wide)
-    /// comes back a few hundred-thousandths of a pixel off: a few edge pixels one level apart, never more.
-    /// </summary>
-    private const int RecordNumberLevels = 1;
-
     private static State Now(ProfilesFixture f)
     {
         // The live face places the features from the offsets over the next frames.
         f.Host.Wait(1);
-        // A blush the randomizer took off comes back from its record: that round trip is mended apart from
-        // the history, so the blush stays out of these drawings.
-        return new State(PortraitRecords.Capture(f.Face), PortraitPixels.Of(f.Host, withBlush: false));
+        // Everything drawn counts, the blush too: a step gives back the portrait pixel for pixel.
+        return new State(PortraitRecords.Capture(f.Face), PortraitPixels.Of(f.Host));
     }
 
     /// <summary>Edit number <paramref name="n"/> of a sequence; each one differs from the ones before.</summary>
@@ -90,7 +83,7 @@ public class PortraitHistoryTests
                 var now = Now(f);
                 Assert.True(states[at].Records.SameAs(now.Records),
                     $"after '{token}' the records are not those of step {at}:\n{states[at].Records.ToLines()}---\n{now.Records.ToLines()}");
-                Assert.Null(PortraitPixels.FirstDifference(states[at].Pixels, now.Pixels, f.Host.Width, RecordNumberLevels));
+                Assert.Null(PortraitPixels.FirstDifference(states[at].Pixels, now.Pixels, f.Host.Width));
                 continue;
             }
             Edit(f, token, states.Count);

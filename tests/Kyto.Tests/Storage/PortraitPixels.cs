@@ -10,15 +10,12 @@ namespace Kyto.Tests.Storage;
 /// </summary>
 public static class PortraitPixels
 {
-    public static byte[] Of(HeadlessHost host, bool withBlush = true)
+    public static byte[] Of(HeadlessHost host)
     {
         var engine = host.Engine;
         var particles = FaceManager.Instance?.particles;
         bool shown = particles?.ActiveSelf ?? false;
         particles?.SetActive(false);
-        var blush = FaceManager.Instance?.skin[6]?.View;
-        bool blushShown = blush?.ActiveSelf ?? false;
-        if (!withBlush) blush?.SetActive(false);
         try
         {
             using var surface = SKSurface.Create(new SKImageInfo(host.Width, host.Height, SKColorType.Rgba8888, SKAlphaType.Premul))!;
@@ -30,15 +27,11 @@ public static class PortraitPixels
         finally
         {
             particles?.SetActive(shown);
-            blush?.SetActive(blushShown);
         }
     }
 
-    /// <summary>
-    /// Where two drawings differ by more than <paramref name="levels"/> in a channel, or in more
-    /// than one byte in a thousand; null when they match that closely.
-    /// </summary>
-    public static string? FirstDifference(byte[] expected, byte[] actual, int width, int levels = 0)
+    /// <summary>Where two drawings differ, with how many bytes do and by how much at most; null when they match exactly.</summary>
+    public static string? FirstDifference(byte[] expected, byte[] actual, int width)
     {
         if (expected.Length != actual.Length) return $"sizes differ: {expected.Length} and {actual.Length} bytes";
         int count = 0, first = -1, worst = 0;
@@ -48,11 +41,10 @@ public static class PortraitPixels
             if (d == 0) continue;
             count++;
             worst = Math.Max(worst, d);
-            if (first < 0 && d > levels) first = i;
+            if (first < 0) first = i;
         }
-        if (first < 0 && (levels == 0 ? count == 0 : count * 1000 <= expected.Length)) return null;
-        int at = first >= 0 ? first : 0;
-        int pixel = at / 4;
-        return $"{count} bytes differ (by up to {worst}), first beyond {levels} at ({pixel % width}, {pixel / width}): {expected[at]} expected, {actual[at]} drawn";
+        if (first < 0) return null;
+        int pixel = first / 4;
+        return $"{count} bytes differ (by up to {worst}), first at ({pixel % width}, {pixel / width}): {expected[first]} expected, {actual[first]} drawn";
     }
 }
