@@ -6,7 +6,8 @@ namespace Kyto.Platform.Ui;
 /// <summary>
 /// Shows the chosen option in its caption; a tap opens a list of all options, copied from an
 /// inactive template child, on top of everything else in its root. Picking an option or
-/// tapping anywhere outside the list closes it.
+/// tapping anywhere outside the list closes it. While open the list has the keyboard: Up and
+/// Down (Home, End, Page Up, Page Down) move the highlight, Enter picks, Escape closes it alone.
 /// </summary>
 /// <remarks>
 /// The template holds an item view with a <see cref="Toggle"/> (its check mark shows the
@@ -19,6 +20,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private View? list;
     private View? blocker;
     private const float BlockerReach = 100_000f;
+    private List<Toggle> items = new();
+    private int highlight;
+    private EventSystem? keys;
+    private Func<KeyCode, bool>? keyHandler;
 
     public List<string> Options { get; private set; } = new();
     public Label? CaptionLabel { get; set; }
@@ -118,6 +123,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             var toggle = copy.GetComponent<Toggle>()!;
             toggle.SetIsOnWithoutNotify(i == value);
             toggle.OnValueChanged.AddListener(_ => Pick(index));
+            items.Add(toggle);
         }
         item.SetActive(false);
 
@@ -131,6 +137,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         }
         KeepOnCanvas(list, root);
         list.SetActive(true);
+
+        highlight = Math.Clamp(value, 0, Math.Max(0, n - 1));
+        // Newest key command first: the open list hears keys before the screens under it.
+        keys = Stage?.Events;
+        keyHandler ??= OnKey;
+        keys?.KeyCommands.Add(keyHandler);
     }
 
     public void Hide()
@@ -139,9 +151,40 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var b = blocker;
         list = null;
         blocker = null;
+        items.Clear();
+        if (keyHandler != null) keys?.KeyCommands.Remove(keyHandler);
+        keys = null;
         l?.Destroy();
         b?.Destroy();
     }
+
+    // An open list is modal for the keyboard: keys it does not use do nothing behind it, except Tab,
+    // which closes it and moves on.
+    private bool OnKey(KeyCode key)
+    {
+        if (list == null || items.Count == 0) return false;
+        switch (key)
+        {
+            case KeyCode.Escape: Hide(); return true;
+            case KeyCode.Enter: Pick(highlight); return true;
+            case KeyCode.Up: MoveHighlight(highlight - 1); return true;
+            case KeyCode.Down: MoveHighlight(highlight + 1); return true;
+            case KeyCode.Home or KeyCode.PageUp: MoveHighlight(0); return true;
+            case KeyCode.End or KeyCode.PageDown: MoveHighlight(items.Count - 1); return true;
+            case KeyCode.Tab or KeyCode.BackTab: Hide(); return false;
+            default: return true;
+        }
+    }
+
+    private void MoveHighlight(int to)
+    {
+        highlight = Math.Clamp(to, 0, items.Count - 1);
+        // The selected look is the keyboard's highlight; one widget is selected at a time.
+        items[highlight].Select();
+    }
+
+    /// <summary>The option Enter would pick while the list is open.</summary>
+    public int Highlighted => highlight;
 
     private void Pick(int index)
     {
@@ -202,6 +245,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         copy.OnValueChanged = OnValueChanged.CopyForClone(target);
         copy.list = null;
         copy.blocker = null;
+        copy.items = new List<Toggle>();
+        copy.keys = null;
+        copy.keyHandler = null;
         return copy;
     }
 

@@ -190,7 +190,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         float m = Colors.ColorMultiplier;
         var target = new Color(c.R * m, c.G * m, c.B * m, c.A * m);
         // Colour sets often give hover the normal colour: the emphasis makes it show all the same.
-        float emphasis = state switch { SelectionState.Highlighted => HoverEmphasis, SelectionState.Pressed => PressEmphasis, _ => 0f };
+        // Selected is the keyboard's highlight (an open dropdown's row), shown as hover is.
+        float emphasis = state switch { SelectionState.Highlighted or SelectionState.Selected => HoverEmphasis, SelectionState.Pressed => PressEmphasis, _ => 0f };
         if (!instant && appliedTint == target && appliedEmphasis == emphasis) return;
         appliedTint = target;
         appliedEmphasis = emphasis;

@@ -96,6 +96,56 @@ public class DropdownTests
     }
 
     [Fact]
+    public void AnOpenListHasTheKeysEscapeClosesItAloneAndEnterPicksTheHighlightedRow()
+    {
+        var (s, d) = Make();
+        var events = s.Stage.Events;
+        // What the screen under the list does with keys (the editor: Escape closes it, arrows put on items).
+        var behind = new List<KeyCode>();
+        events.KeyCommands.Add(k => { behind.Add(k); return true; });
+        var seen = new List<int>();
+        d.OnValueChanged.AddListener(seen.Add);
+        d.SetValueWithoutNotify(2);
+
+        s.Tap(new Vector2(0, 600));
+        events.Key(KeyCode.Escape);
+        Assert.False(d.IsExpanded);
+        Assert.Equal(2, d.Value);
+        Assert.Empty(behind);
+
+        s.Tap(new Vector2(0, 600));
+        events.Key(KeyCode.Down);
+        events.Key(KeyCode.Down);
+        events.Key(KeyCode.Left); // nothing for a list, and nothing behind it either
+        Assert.Equal(4, d.Highlighted);
+        s.Step();
+        var rows = Items(d);
+        Assert.Equal(SelectionState.Selected, rows[4].GetComponent<Toggle>()!.CurrentState);
+        Assert.Equal(SelectionState.Normal, rows[3].GetComponent<Toggle>()!.CurrentState);
+        Assert.True(d.IsExpanded);
+        events.Key(KeyCode.Enter);
+        Assert.False(d.IsExpanded);
+        Assert.Equal(new[] { 4 }, seen);
+        Assert.Equal("日本語", d.CaptionLabel!.Text);
+
+        // The highlight stops at the ends.
+        s.Tap(new Vector2(0, 600));
+        events.Key(KeyCode.End);
+        events.Key(KeyCode.Down);
+        Assert.Equal(7, d.Highlighted);
+        events.Key(KeyCode.Home);
+        events.Key(KeyCode.Up);
+        Assert.Equal(0, d.Highlighted);
+        events.Key(KeyCode.Enter);
+        Assert.Equal(new[] { 4, 0 }, seen);
+        Assert.Empty(behind);
+
+        // Closed, the keys go to the screen again.
+        events.Key(KeyCode.Escape);
+        Assert.Equal(new[] { KeyCode.Escape }, behind);
+    }
+
+    [Fact]
     public void ValueIsClampedToTheOptionsAndRefreshFollowsNewTexts()
     {
         var (_, d) = Make();

@@ -130,6 +130,35 @@ public sealed class EditorKeysTests : IDisposable
     }
 
     [Fact]
+    public void EscapeClosesAnOpenDropdownAloneAndItsArrowsAndEnterPick()
+    {
+        f.Dm.Tabs!.buttons[4].OnClick.Invoke(); // about/options
+        f.Host.Wait(0.5);
+        var lang = f.Editor.GetComponent<Kyto.Lang.LanguageSupport>()!.LanguageDropdown!;
+        var slot = Kyto.Tests.Shell.ShellScreen.Centre(lang.View);
+        f.Host.Tap(slot.X, slot.Y);
+        f.Host.Step();
+        Assert.True(lang.IsExpanded);
+
+        Press(KeyCode.Escape);
+        Assert.False(lang.IsExpanded);
+        f.Host.Wait(0.6);
+        Assert.True(f.Host.Engine.ViewSets.IsLoaded(DressManager.EditorViewSet), "Escape closed the editor under the list");
+        Assert.True(f.Dm.EditorGroup.IsShown);
+
+        f.Host.Tap(slot.X, slot.Y);
+        f.Host.Step();
+        int before = lang.Value;
+        Press(KeyCode.Down);
+        Press(KeyCode.Enter);
+        Assert.False(lang.IsExpanded);
+        Assert.Equal(before + 1, lang.Value);
+        Assert.True(f.Host.Engine.ViewSets.IsLoaded(DressManager.EditorViewSet));
+        f.Editor.GetComponent<Kyto.Lang.LanguageSupport>()!.ChangeLanguage(0);
+        Kyto.Platform.Text.TextEnvironment.LanguageHint = null;
+    }
+
+    [Fact]
     public void PageKeysSwitchCategoriesAndWrapAround()
     {
         Press(KeyCode.PageDown);
