@@ -293,7 +293,8 @@ public partial class FaceManager
         float d = RandomGen.Range(0.4f, 1f);
         from = towards;
         var touches = TouchInput.Current;
-        var to = touches.TouchCount > 0 ? touches.GetTouch(0).Position : towards;
+        // Touches come in window pixels; the face looks across its own screen, the canvas.
+        var to = touches.TouchCount > 0 ? ScreenInfo.FromWindow(touches.GetTouch(0).Position) : towards;
         yield return EaseTo(to, d);
         yield return new WaitSeconds(0.7f);
         from = to;

@@ -205,6 +205,31 @@ public class WindowLayoutTests
         Assert.Equal(top, content.AnchoredPosition.Y, 1);
     }
 
+    // Window size and where on the portrait the click goes (fractions of its width and height from its
+    // bottom-left; outside 0..1 is the room beside or around it). Where the face looks shows in the right
+    // iris's x (−24.1 at the portrait's left edge, 10.8 at its right) and the bangs' tilt (9.94° at its
+    // bottom, 0 at its top), as in the phone window.
+    [Theory]
+    [InlineData(540, 960, 1.0, 0.5)]
+    [InlineData(1200, 720, 1.0, 0.5)]
+    [InlineData(1200, 720, 0.0, 1.0)]
+    [InlineData(1200, 720, 0.5, 0.25)]
+    [InlineData(1200, 720, 1.4, 0.5)]   // beside the portrait: it looks to its own edge, no further
+    [InlineData(700, 1600, 1.0, 0.0)]   // letterboxed above and below
+    [InlineData(700, 1600, 0.3, -0.1)]
+    public void TheFaceLooksWhereTheClickIsOnThePortraitWhateverTheWindowsShape(int width, int height, float across, float up)
+    {
+        using var f = new EditorFixture(open: false, width: width, height: height);
+        f.Host.Wait(0.5);
+        var canvas = CanvasOnScreen(Vp(f));
+        float x = canvas.X + across * canvas.Width, y = canvas.Y + up * canvas.Height;
+        f.Host.Tap(Math.Clamp(x, 0, width - 1), height - Math.Clamp(y, 1, height));
+        f.Host.Wait(1.2);
+        float u = Math.Clamp(across, 0, 1), v = Math.Clamp(up, 0, 1);
+        Assert.Equal(-24.1f + 34.9f * u, f.Face.rightE[1].View.AnchoredPosition.X, 0.2f);
+        Assert.Equal(9.94f * (1 - v), f.Face.bangs.View.LocalEulerAngles.X, 0.1f);
+    }
+
     [Fact]
     public void ThePortraitClosesTheEditorButTheRoomBesideItDoesNot()
     {
