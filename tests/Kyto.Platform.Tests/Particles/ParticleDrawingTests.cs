@@ -207,7 +207,14 @@ public class ParticleDrawingTests
         using var rig = new ParticleRig();
         rig.Add("fall", (v, e) =>
         {
-            PortraitEffects.Falling(v, e, 0.1f, 0, 17);
+            // Just above the 1920-high canvas's top edge, turned to face down, drifting sideways.
+            v.LocalPosition = new Vector2(0, 970);
+            v.LocalEulerAngles = new Vector3(90, 0, 0);
+            e.Shape.ShapeType = ParticleShapeType.SingleSidedEdge;
+            e.Shape.Scale = new Vector3(3.5f, 0, 1);
+            e.Main.StartLifetime = 17;
+            e.VelocityOverLifetime.Enabled = true;
+            e.VelocityOverLifetime.X = new MinMax(0.1f, -0.1f);
             e.Main.MaxParticles = 35;
             e.Main.StartSize = new MinMax(0.4f, 0.2f);
             e.Main.StartSpeed = 0.6f;

@@ -329,7 +329,21 @@ public class ParticleSimulationTests
     {
         using var rig = new ParticleRig();
         var material = ParticleRig.Textured(ParticleRig.Solid(SkiaSharp.SKColors.White));
-        var original = rig.Add("P8", (v, e) => PortraitEffects.Setup("P8", v, e, Color.White, material));
+        var original = rig.Add("rect", (v, e) =>
+        {
+            e.Main.MaxParticles = 10;
+            e.Main.StartSize3D = true;
+            e.Main.StartSizeX = new MinMax(14, 10);
+            e.Main.StartColor = new MinMaxColor(Color.White, Color.White.WithAlpha(0.7f));
+            e.Main.StartLifetime = 15;
+            e.Main.Prewarm = true;
+            v.LocalPosition = new Vector2(0, 480);
+            e.Shape.ShapeType = ParticleShapeType.Rectangle;
+            e.Shape.Scale = new Vector3(5, 5, 1);
+            e.ColorOverLifetime.Enabled = true;
+            e.ColorOverLifetime.Color.SetKeys([new GradientColorKey(Color.White, 0)], [new(0, 0), new(0, 0.25f), new(1, 0.89f), new(0, 1)]);
+            e.Renderer.Material = material;
+        });
         rig.Frames(2);
         int before = original.ParticleCount;
         Assert.True(before > 0);
