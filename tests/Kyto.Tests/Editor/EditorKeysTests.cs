@@ -150,6 +150,12 @@ public sealed class EditorKeysTests : IDisposable
         f.Host.Step();
         int before = lang.Value;
         Press(KeyCode.Down);
+        f.Host.Wait(0.2);
+        // The highlighted row shows: drawn darker than the rows around it, which melt into the list.
+        var rows = lang.List!.SelfAndDescendants().Where(v => v.ActiveInHierarchy && v.GetComponent<Toggle>() != null)
+            .Select(v => v.GetComponent<Image>()!.DrawColor).ToList();
+        Assert.True(rows[before + 1].R < rows[before].R - 0.05f && rows[before + 1].A > 0.9f, $"highlighted {rows[before + 1]}, next to {rows[before]}");
+        Assert.Equal(lang.List.GetComponent<Image>()!.DrawColor, rows[before + 2]);
         Press(KeyCode.Enter);
         Assert.False(lang.IsExpanded);
         Assert.Equal(before + 1, lang.Value);
