@@ -26,6 +26,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartTimes.Mark("main");
         try
         {
             return Run(args);
@@ -97,6 +98,8 @@ public static class Program
 
     private static int RunWindow()
     {
+        // Opening the window takes a while; what needs no window runs meanwhile.
+        var ahead = StartAhead.Begin();
         WindowHost host;
         try
         {
@@ -111,10 +114,12 @@ public static class Program
                 Console.Error.WriteLine("Kyto: there is no display (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless to use Kyto without a window");
             return 1;
         }
+        StartTimes.Mark("window open");
         using (host)
         using (QuitSignals.Watch(host.Engine))
         {
-            KytoApp.Boot(host.Engine);
+            KytoApp.Boot(host.Engine, ahead: ahead);
+            StartTimes.Mark("app booted");
             WindowPlacement.Restore(host, Platform.Prefs.PreferenceStore.Shared);
             // Written before the store's last save, which the engine's pause handlers run on quit.
             host.Engine.OnPause.Insert(0, () => WindowPlacement.Remember(host, Platform.Prefs.PreferenceStore.Shared));

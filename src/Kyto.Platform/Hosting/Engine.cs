@@ -200,7 +200,25 @@ public sealed class Engine
         drawnOnce = true;
         forceRedraw = false;
         FramesDrawn++;
+        if (FrameRenderer == null) PreparePictures(surface);
         RenderScene(surface);
+    }
+
+    /// <summary>Whether a frame rasterises its new pictures in parallel before it draws (the same pixels either way).</summary>
+    public bool PreparesPictures { get; set; } = true;
+
+    // A dry run of the scene finds the pictures not rasterised yet; workers make them all at once.
+    private void PreparePictures(SKSurface surface)
+    {
+        if (!PreparesPictures) return;
+        var bounds = surface.Canvas.DeviceClipBounds;
+        float time = Loop.Time.Time;
+        PicturePrefetch.Prepare(() =>
+        {
+            using var dry = new SKNoDrawCanvas(Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
+            ViewRenderer.DrawBackdrop(Stage, dry);
+            Renderer.Draw(Stage, dry, time);
+        });
     }
 
     private void RenderScene(SKSurface surface)

@@ -270,7 +270,7 @@ public sealed unsafe class WindowHost : IDisposable
         s.Flush();
         AfterFrame?.Invoke(s);
         Present();
-        FramesDrawn++;
+        if (FramesDrawn++ == 0) StartTimes.FirstFramePresented(UsesGpu ? "GL" : "CPU");
         return true;
     }
 

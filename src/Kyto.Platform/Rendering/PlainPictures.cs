@@ -9,8 +9,14 @@ public static class PlainPictures
     private static readonly ConditionalWeakTable<ISpriteSource, StrongBox<bool>> known = new();
 
     /// <summary>True when every pixel is opaque white or every pixel is fully transparent (read once per picture).</summary>
-    public static bool IsWhiteOrClear(Sprite sprite) =>
-        known.GetValue(sprite.Source, source => new StrongBox<bool>(Check(source.GetImage(1f)))).Value;
+    public static bool IsWhiteOrClear(Sprite sprite)
+    {
+        if (known.TryGetValue(sprite.Source, out var answer)) return answer.Value;
+        var image = sprite.Source.GetImage(1f);
+        // A frame's dry run sees a stand-in: answer for it without keeping the answer.
+        if (PicturePrefetch.InDryRun && ReferenceEquals(image, PicturePrefetch.StandIn)) return false;
+        return known.GetValue(sprite.Source, _ => new StrongBox<bool>(Check(image))).Value;
+    }
 
     private static unsafe bool Check(SKImage image)
     {

@@ -71,6 +71,8 @@ public sealed class SvgSpriteSource : ISpriteSource
     {
         int bucket = Bucket(scale);
         if (cache.TryGet(this, bucket, out var cached)) return cached;
+        // A frame's dry run leaves the rasterising to the workers that prepare the frame.
+        if (PicturePrefetch.Defer(() => GetImage(scale))) return PicturePrefetch.StandIn;
         lock (gate)
         {
             // Another thread may have drawn it while we waited.

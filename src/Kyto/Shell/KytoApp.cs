@@ -48,7 +48,8 @@ public static class KytoApp
     /// in-memory store (tests, the renderer); <paramref name="serveContent"/> starts the built-in
     /// content server when none is configured (by default with the store).
     /// </summary>
-    public static void Boot(Engine engine, bool openStore = true, bool? serveContent = null)
+    /// <remarks><paramref name="ahead"/>, when given, has begun the store and the compile on workers.</remarks>
+    public static void Boot(Engine engine, bool openStore = true, bool? serveContent = null, StartAhead? ahead = null)
     {
         engine.MakeCurrent();
         Engine = engine;
@@ -57,7 +58,7 @@ public static class KytoApp
         Random.RandomLocks.Current.Clear();
         if (openStore)
         {
-            var opening = AppStore.Open(DataPaths.DataDir);
+            var opening = ahead?.TakeStore() ?? AppStore.Open(DataPaths.DataDir);
             PreferenceStore.Shared = opening.Store;
             StartupNotice.Pending = opening.Notice;
         }
@@ -74,6 +75,7 @@ public static class KytoApp
         engine.Camera.IsOverlay = root => root.GetComponent<Portrait.FaceManager>() == null;
         var resources = ResourceLibrary.Current;
         // First use of an effect costs a compile; do them all before the first frame.
+        ahead?.Finish();
         resources.Shaders.Precompile();
         engine.ViewSets.DefinitionFolder = ViewsFolder();
         engine.ViewSets.Reader = new ViewDefinitionReader

@@ -1,0 +1,65 @@
+using SkiaSharp;
+
+namespace Kyto.Platform.Rendering;
+
+/// <summary>
+/// Rasterises the pictures a frame is about to draw on worker threads, all at once, before the
+/// frame draws them: a dry run of the frame's drawing notes each picture it would have to
+/// rasterise (drawing a stand-in instead), the notes run in parallel, and the frame waits for all
+/// of them. The frame then finds every raster made, so what it draws is the same as before, only
+/// sooner when many pictures are new (the first frame, a random portrait, an editor page).
+/// </summary>
+public static class PicturePrefetch
+{
+    [ThreadStatic] private static List<Action>? deferred;
+
+    /// <summary>What a dry run draws for a picture not rasterised yet: one clear pixel.</summary>
+    public static SKImage StandIn { get; } = MakeStandIn();
+
+    /// <summary>Whether this thread is in a dry run (pictures read now are stand-ins, not to be kept).</summary>
+    public static bool InDryRun => deferred != null;
+
+    /// <summary>Rasters made by the workers so far (benchmarks and tests read it).</summary>
+    public static long Prepared => Interlocked.Read(ref prepared);
+    private static long prepared;
+
+    /// <summary>
+    /// In a dry run, notes <paramref name="rasterise"/> to be run on a worker before the frame and
+    /// returns true (the caller then answers <see cref="StandIn"/>); outside one, false.
+    /// </summary>
+    public static bool Defer(Action rasterise)
+    {
+        if (deferred == null) return false;
+        deferred.Add(rasterise);
+        return true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="dryRun"/> (the frame's drawing onto a canvas that draws nothing), then
+    /// the rasterisations it noted, in parallel, and returns when all are done.
+    /// </summary>
+    public static int Prepare(Action dryRun)
+    {
+        var notes = new List<Action>();
+        deferred = notes;
+        try
+        {
+            dryRun();
+        }
+        finally
+        {
+            deferred = null;
+        }
+        if (notes.Count == 1) notes[0]();
+        else if (notes.Count > 1) Parallel.ForEach(notes, note => note());
+        Interlocked.Add(ref prepared, notes.Count);
+        return notes.Count;
+    }
+
+    private static SKImage MakeStandIn()
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(1, 1, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        return surface.Snapshot();
+    }
+}
