@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Kyto.Editor;
 using Kyto.Platform.Headless;
 using Kyto.Platform.Prefs;
+using Kyto.Platform.Resources;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
 using Kyto.Shell;
@@ -10,8 +11,9 @@ namespace Kyto.Bench;
 
 /// <summary>
 /// Opening the editor and rebuilding its longest page, against one frame of the bare face, at the
-/// default window size. The clock is virtual, so the open measures the work of the frames from the
-/// second tap until the editor takes input, not the 0.25 s its fade lasts on screen.
+/// default window size, every frame drawn on the raster surface. The clock is virtual, so the open
+/// measures the work of the frames from the second tap until the editor takes input, not the
+/// 0.25 s its fade lasts on screen; its pictures are new each time, as at the first opening.
 /// </summary>
 [MemoryDiagnoser]
 public class EditorBenchmarks : IDisposable
@@ -19,13 +21,19 @@ public class EditorBenchmarks : IDisposable
     private HeadlessHost host = null!;
     private DressManager? dm;
 
+    /// <summary>Whether frames rasterise their new pictures in parallel before drawing (false: each as it is drawn).</summary>
+    [Params(false, true)]
+    public bool Prepare { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         PreferenceStore.Shared = PreferenceStore.OpenInMemory();
         PreferenceStore.Shared.SetInt("intro", 1);
         PreferenceStore.Shared.SetInt("motion", 1);
-        host = new HeadlessHost(540, 960);
+        // Every frame drawn on the raster surface, as the window draws while the editor fades in.
+        host = new HeadlessHost(540, 960) { DrawEveryFrame = true };
+        host.Engine.PreparesPictures = Prepare;
         KytoApp.Boot(host.Engine, openStore: false);
         host.Steps(3);
         // One opening first: pictures and view parts are read once and cached for the app's run.
@@ -47,6 +55,8 @@ public class EditorBenchmarks : IDisposable
     [IterationSetup(Target = nameof(DoubleTapToInteractableEditor))]
     public void FirstTap()
     {
+        // The editor's pictures are new, as at the run's first opening (the face's are made again here).
+        RasterCache.Shared.Clear();
         host.Step();
         host.Engine.PointerDown(0, 270, 300, 1);
         host.Step();

@@ -26,6 +26,11 @@ public static class Program
             FrameProfile.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Contains("dressed"), args);
             return;
         }
+        if (args.Length >= 1 && args[0] == "--editor-frames")
+        {
+            EditorOpenFrames.Run(args.Length > 1 ? args[1] : "prepared");
+            return;
+        }
         if (args is ["--compare", var before, var after])
         {
             SceneShots.Compare(before, after);

@@ -146,17 +146,26 @@ public sealed class Engine
     public bool RunFrame(Func<SKSurface> surface, FrameDrawing drawing)
     {
         MakeCurrent();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         DrainInput();
         Touches.BeginFrame();
         ViewSets.ProcessPending();
         Loop.Step();
         RefreshHover();
+        bool longUpdate = System.Diagnostics.Stopwatch.GetElapsedTime(start) > LongUpdate;
         bool draw = drawing switch
         {
             FrameDrawing.Always => true,
             FrameDrawing.WhenChanged => NeedsRedraw(),
             _ => AfterRender.Count > 0,
         };
+        if (draw && drawing == FrameDrawing.WhenChanged && SpreadsWork && FramesDrawn > 0 && !ReadyToDraw(longUpdate))
+        {
+            // The screen keeps the last frame a little longer; a later frame draws the scene as it is then.
+            draw = false;
+            forceRedraw = true;
+        }
+        drawPutOff = draw ? false : drawPutOff;
         if (draw)
         {
             var target = surface();
@@ -200,25 +209,82 @@ public sealed class Engine
         drawnOnce = true;
         forceRedraw = false;
         FramesDrawn++;
-        if (FrameRenderer == null) PreparePictures(surface);
+        if (FrameRenderer == null && !picturesChecked) PreparePictures(surface);
+        picturesChecked = false;
         RenderScene(surface);
     }
 
     /// <summary>Whether a frame rasterises its new pictures in parallel before it draws (the same pixels either way).</summary>
     public bool PreparesPictures { get; set; } = true;
 
+    /// <summary>
+    /// The window's choice: frames drawn because the scene changed spread heavy work. A frame that
+    /// finds new pictures has them made on workers and leaves the last frame on screen, to be drawn
+    /// by a later frame once they are ready; a frame whose update took long (a view set built)
+    /// leaves its drawing to the next one. Off (tests, the headless driver, captures), every frame
+    /// draws and waits for its pictures, so each is the same whatever the machine's speed.
+    /// </summary>
+    public bool SpreadsWork { get; set; }
+
+    /// <summary>An update longer than this puts off the frame's drawing to the next frame (once).</summary>
+    public static readonly TimeSpan LongUpdate = TimeSpan.FromMilliseconds(12);
+
+    private Task? preparing;
+    private bool picturesChecked;
+    private bool drawPutOff;
+
+    // True when this frame may draw: its update was short (or the last frame already waited), and
+    // nothing new is to be rasterised or the workers are done with it.
+    private bool ReadyToDraw(bool longUpdate)
+    {
+        if (longUpdate && !drawPutOff)
+        {
+            drawPutOff = true;
+            return false;
+        }
+        return PicturesReady();
+    }
+
+    private bool PicturesReady()
+    {
+        if (!PreparesPictures || FrameRenderer != null) return true;
+        if (preparing != null)
+        {
+            if (!preparing.IsCompleted) return false;
+            var done = preparing;
+            preparing = null;
+            // A worker's failure shows here, as it would have in the draw. Pictures still missing
+            // (new since, or dropped by the cache meanwhile) are made in the draw itself.
+            done.GetAwaiter().GetResult();
+            return true;
+        }
+        var notes = PicturePrefetch.Collect(DryRun(WindowWidth, WindowHeight));
+        if (notes.Count == 0)
+        {
+            picturesChecked = true;
+            return true;
+        }
+        preparing = Task.Run(() => PicturePrefetch.Run(notes));
+        return false;
+    }
+
     // A dry run of the scene finds the pictures not rasterised yet; workers make them all at once.
     private void PreparePictures(SKSurface surface)
     {
         if (!PreparesPictures) return;
         var bounds = surface.Canvas.DeviceClipBounds;
+        PicturePrefetch.Prepare(DryRun(bounds.Width, bounds.Height));
+    }
+
+    private Action DryRun(int width, int height)
+    {
         float time = Loop.Time.Time;
-        PicturePrefetch.Prepare(() =>
+        return () =>
         {
-            using var dry = new SKNoDrawCanvas(Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
+            using var dry = new SKNoDrawCanvas(Math.Max(1, width), Math.Max(1, height));
             ViewRenderer.DrawBackdrop(Stage, dry);
             Renderer.Draw(Stage, dry, time);
-        });
+        };
     }
 
     private void RenderScene(SKSurface surface)

@@ -33,7 +33,12 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Runs after each frame is drawn, before it is shown (smoke tests read pixels here).</summary>
     public Action<SKSurface>? AfterFrame { get; set; }
 
-    private WindowHost(Engine engine) => Engine = engine;
+    // New pictures are made on workers while the last frame stays on screen.
+    private WindowHost(Engine engine)
+    {
+        Engine = engine;
+        Engine.SpreadsWork = true;
+    }
 
     /// <summary>
     /// Opens the window (with <paramref name="hidden"/>, not shown until <see cref="Show"/>, so its

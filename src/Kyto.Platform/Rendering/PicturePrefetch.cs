@@ -40,6 +40,14 @@ public static class PicturePrefetch
     /// </summary>
     public static int Prepare(Action dryRun)
     {
+        var notes = Collect(dryRun);
+        Run(notes);
+        return notes.Count;
+    }
+
+    /// <summary>The rasterisations <paramref name="dryRun"/> would need, not run yet.</summary>
+    public static IReadOnlyList<Action> Collect(Action dryRun)
+    {
         var notes = new List<Action>();
         deferred = notes;
         try
@@ -50,10 +58,15 @@ public static class PicturePrefetch
         {
             deferred = null;
         }
+        return notes;
+    }
+
+    /// <summary>Runs noted rasterisations in parallel (any thread may call it) and returns when all are done.</summary>
+    public static void Run(IReadOnlyList<Action> notes)
+    {
         if (notes.Count == 1) notes[0]();
         else if (notes.Count > 1) Parallel.ForEach(notes, note => note());
         Interlocked.Add(ref prepared, notes.Count);
-        return notes.Count;
     }
 
     private static SKImage MakeStandIn()

@@ -1,0 +1,59 @@
+using BenchmarkDotNet.Attributes;
+using Kyto.Platform.Resources;
+using Kyto.Random;
+using SkiaSharp;
+
+namespace Kyto.Bench;
+
+/// <summary>
+/// The frame after a random portrait, whose pictures are all new, against a frame of the same
+/// portrait with its pictures made (1080 x 1920, raster), with and without the frame preparing
+/// its new pictures in parallel before it draws.
+/// </summary>
+[MemoryDiagnoser]
+public class RandomizeFrameBenchmarks : IDisposable
+{
+    private SKSurface surface = null!;
+    private BenchPortrait portrait = null!;
+    private int seed = 100;
+
+    [Params(false, true)]
+    public bool Prepare { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        surface = SKSurface.Create(new SKImageInfo(1080, 1920, SKColorType.Rgba8888, SKAlphaType.Premul));
+        portrait = new BenchPortrait(still: true);
+        portrait.Host.Engine.PreparesPictures = Prepare;
+        randomize.Compose(seed, RandomLocks.None);
+        Frame();
+    }
+
+    private void Frame()
+    {
+        portrait.Host.Engine.Render(surface);
+        surface.Flush();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void NormalFrame() => Frame();
+
+    [IterationSetup(Target = nameof(FrameAfterRandomize))]
+    public void NewPortrait()
+    {
+        randomize.Compose(++seed, RandomLocks.None);
+        // Whatever an earlier run made is gone: every picture of the new portrait is new.
+        RasterCache.Shared.Clear();
+    }
+
+    [Benchmark]
+    public void FrameAfterRandomize() => Frame();
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        portrait.Dispose();
+        surface.Dispose();
+    }
+}
