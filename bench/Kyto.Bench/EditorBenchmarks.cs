@@ -49,6 +49,10 @@ public class EditorBenchmarks : IDisposable
         host.Dispose();
     }
 
+    // One call per iteration, as the opening runs, so the two compare as a ratio.
+    [IterationSetup(Target = nameof(FaceFrame))]
+    public void BeforeFaceFrame() { }
+
     [Benchmark(Baseline = true)]
     public void FaceFrame() => host.Step();
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Random;
 using SkiaSharp;
@@ -36,8 +37,28 @@ public class RandomizeFrameBenchmarks : IDisposable
         surface.Flush();
     }
 
+    // One call per iteration, as the frame after randomize runs, so the two compare as a ratio.
+    [IterationSetup(Target = nameof(NormalFrame))]
+    public void SamePortrait() { }
+
     [Benchmark(Baseline = true)]
     public void NormalFrame() => Frame();
+
+    [IterationSetup(Target = nameof(DryRun))]
+    public void BeforeDryRun() { }
+
+    /// <summary>What a frame adds to look for new pictures: its drawing onto a canvas that draws nothing.</summary>
+    [Benchmark]
+    public int DryRun()
+    {
+        var engine = portrait.Host.Engine;
+        return PicturePrefetch.Collect(() =>
+        {
+            using var dry = new SKNoDrawCanvas(1080, 1920);
+            ViewRenderer.DrawBackdrop(engine.Stage, dry);
+            engine.Renderer.Draw(engine.Stage, dry, engine.Loop.Time.Time);
+        }).Count;
+    }
 
     [IterationSetup(Target = nameof(FrameAfterRandomize))]
     public void NewPortrait()

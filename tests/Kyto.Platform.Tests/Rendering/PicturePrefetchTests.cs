@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kyto.Platform.Hosting;
+using Kyto.Platform.Loop;
+using Kyto.Platform.Rendering;
+using Kyto.Platform.Resources;
+using Kyto.Platform.Tests.Resources;
+using Kyto.Platform.Ui;
+using SkiaSharp;
+
+namespace Kyto.Platform.Tests.Rendering;
+
+public sealed class PicturePrefetchTests : IDisposable
+{
+    private const int W = 108, H = 192;
+    private static readonly string[] Fills = ["#ff0000", "#00ff00", "#0000ff", "#ffaa00", "#884422", "#22aacc"];
+
+    private readonly AssetFolder assets = new();
+    private readonly List<SKSurface> surfaces = new();
+
+    public void Dispose()
+    {
+        foreach (var s in surfaces) s.Dispose();
+        assets.Dispose();
+    }
+
+    private SKSurface Surface()
+    {
+        var s = SKSurface.Create(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surfaces.Add(s);
+        return s;
+    }
+
+    private Sprite Picture(string fill, RasterCache cache) =>
+        new(fill, 40, 30, SvgSpriteSource.Open(assets.Write($"p{Guid.NewGuid():N}.svg", AssetFolder.Svg(40, 30, fill)), cache)!);
+
+    /// <summary>An engine showing one picture per fill, side by side and overlapping; each engine has its own pictures.</summary>
+    private (Engine Engine, View Root, RasterCache Cache) Scene(bool prepares, int pictures)
+    {
+        var cache = new RasterCache(RasterCache.DefaultBudgetBytes);
+        var engine = new Engine(new VirtualClock(), W, H) { PreparesPictures = prepares };
+        var root = new View("root") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+        for (int i = 0; i < pictures; i++) AddPicture(root, i, Picture(Fills[i % Fills.Length], cache));
+        engine.Stage.AddRoot(root);
+        return (engine, root, cache);
+    }
+
+    private static void AddPicture(View root, int i, Sprite sprite)
+    {
+        var v = new View("p" + i) { SizeDelta = new Vector2(300 + 40 * i, 220), AnchoredPosition = new Vector2(-300 + 110 * i, 400 - 150 * i) };
+        v.SetParent(root);
+        v.AddComponent(new Image { Sprite = sprite });
+    }
+
+    private static byte[] Pixels(SKSurface surface)
+    {
+        using var image = surface.Snapshot();
+        using var bitmap = SKBitmap.FromImage(image);
+        return bitmap.Bytes;
+    }
+
+    private static int NotesOf(Engine engine) => PicturePrefetch.Collect(() =>
+    {
+        using var dry = new SKNoDrawCanvas(W, H);
+        engine.Renderer.Draw(engine.Stage, dry, 0);
+    }).Count;
+
+    [Fact]
+    public void APreparedFrameDrawsExactlyWhatDrawingPictureByPictureDraws()
+    {
+        var (prepared, _, preparedCache) = Scene(prepares: true, pictures: 6);
+        var (plain, _, _) = Scene(prepares: false, pictures: 6);
+        Assert.Equal(6, NotesOf(prepared));
+
+        var a = Surface();
+        var b = Surface();
+        prepared.RunFrame(a);
+        plain.RunFrame(b);
+
+        Assert.Equal(6, preparedCache.Count);
+        Assert.Equal(0, NotesOf(prepared));
+        Assert.Equal(Pixels(b), Pixels(a));
+        Assert.Contains(Pixels(a).Chunk(4), p => p[0] == 255 && p[1] == 0 && p[2] == 0);
+    }
+
+    [Fact]
+    public void TheWindowKeepsItsLastFrameUntilNewPicturesAreMadeThenDrawsTheSameFrame()
+    {
+        var (engine, root, cache) = Scene(prepares: true, pictures: 2);
+        engine.SpreadsWork = true;
+        var surface = Surface();
+        // The first frame has nothing to keep on screen: it waits for its pictures.
+        Assert.True(engine.RunFrame(() => surface, FrameDrawing.WhenChanged));
+        for (int i = 2; i < 6; i++) AddPicture(root, i, Picture(Fills[i], cache));
+
+        Assert.False(engine.RunFrame(() => surface, FrameDrawing.WhenChanged));
+        var waited = Stopwatch.StartNew();
+        bool drawn = false;
+        while (!drawn && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(5);
+            drawn = engine.RunFrame(() => surface, FrameDrawing.WhenChanged);
+        }
+
+        Assert.True(drawn);
+        var (reference, _, _) = Scene(prepares: false, pictures: 6);
+        var expected = Surface();
+        reference.RunFrame(expected);
+        Assert.Equal(Pixels(expected), Pixels(surface));
+    }
+
+    [Fact]
+    public void ALongUpdatePutsOffItsDrawingToTheNextFrameOnly()
+    {
+        var (engine, _, _) = Scene(prepares: true, pictures: 1);
+        engine.SpreadsWork = true;
+        var surface = Surface();
+        engine.RunFrame(() => surface, FrameDrawing.WhenChanged);
+        engine.Loop.Add(() =>
+        {
+            Thread.Sleep(Engine.LongUpdate + TimeSpan.FromMilliseconds(5));
+            engine.Invalidate();
+        });
+
+        var drew = Enumerable.Range(0, 6).Select(_ => engine.RunFrame(() => surface, FrameDrawing.WhenChanged)).ToList();
+
+        Assert.Equal([false, true, false, true, false, true], drew);
+        // Tests and captures ask for every frame: those are never put off.
+        Assert.True(engine.RunFrame(() => surface, FrameDrawing.Always));
+    }
+
+    [Fact]
+    public void APlainPictureSeenInADryRunIsJudgedByItsRealPixels()
+    {
+        var cache = new RasterCache(RasterCache.DefaultBudgetBytes);
+        var white = Picture("#ffffff", cache);
+
+        bool inDryRun = true;
+        int notes = PicturePrefetch.Collect(() => inDryRun = PlainPictures.IsWhiteOrClear(white)).Count;
+
+        Assert.Equal(1, notes);
+        Assert.False(inDryRun);
+        Assert.True(PlainPictures.IsWhiteOrClear(white));
+    }
+}
