@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kyto.Platform.Input;
 using Kyto.Platform.Loop;
@@ -146,28 +147,29 @@ public sealed class Engine
     public bool RunFrame(Func<SKSurface> surface, FrameDrawing drawing)
     {
         MakeCurrent();
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         DrainInput();
         Touches.BeginFrame();
         ViewSets.ProcessPending();
         Loop.Step();
         RefreshHover();
-        bool longUpdate = System.Diagnostics.Stopwatch.GetElapsedTime(start) > LongUpdate;
+        bool longUpdate = Stopwatch.GetElapsedTime(start) > LongUpdate;
         bool draw = drawing switch
         {
             FrameDrawing.Always => true,
             FrameDrawing.WhenChanged => NeedsRedraw(),
             _ => AfterRender.Count > 0,
         };
-        if (draw && drawing == FrameDrawing.WhenChanged && SpreadsWork && FramesDrawn > 0 && !ReadyToDraw(longUpdate))
+        // A frame hook (a recording) counts on its frames: those are never put off.
+        if (draw && drawing == FrameDrawing.WhenChanged && SpreadsWork && FramesDrawn > 0 && AfterRender.Count == 0 && !ReadyToDraw(longUpdate))
         {
             // The screen keeps the last frame a little longer; a later frame draws the scene as it is then.
             draw = false;
             forceRedraw = true;
         }
-        drawPutOff = draw ? false : drawPutOff;
         if (draw)
         {
+            drawPutOff = false;
             var target = surface();
             Render(target);
             foreach (var hook in AfterRender.ToArray()) Safe(() => hook(target), "after-render");
@@ -273,7 +275,7 @@ public sealed class Engine
     {
         if (!PreparesPictures) return;
         var bounds = surface.Canvas.DeviceClipBounds;
-        PicturePrefetch.Prepare(DryRun(bounds.Width, bounds.Height));
+        PicturePrefetch.Prepare(DryRun(bounds.Width, bounds.Height), withShading: surface.Context == null);
     }
 
     private Action DryRun(int width, int height)

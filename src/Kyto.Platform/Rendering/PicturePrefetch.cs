@@ -12,12 +12,22 @@ namespace Kyto.Platform.Rendering;
 public static class PicturePrefetch
 {
     [ThreadStatic] private static List<Action>? deferred;
+    [ThreadStatic] private static bool shading;
+
+    /// <summary>Rounds of dry run and rasterising a frame may take: a shaded picture needs its picture first.</summary>
+    public const int MaxRounds = 3;
 
     /// <summary>What a dry run draws for a picture not rasterised yet: one clear pixel.</summary>
     public static SKImage StandIn { get; } = MakeStandIn();
 
     /// <summary>Whether this thread is in a dry run (pictures read now are stand-ins, not to be kept).</summary>
     public static bool InDryRun => deferred != null;
+
+    /// <summary>
+    /// Whether this dry run's shaded pictures may be made by workers too: only for a frame drawn on
+    /// the CPU whose frame thread waits meanwhile (a GPU frame makes them on its own context).
+    /// </summary>
+    public static bool PreparesShading => deferred != null && shading;
 
     /// <summary>Rasters made by the workers so far (benchmarks and tests read it).</summary>
     public static long Prepared => Interlocked.Read(ref prepared);
@@ -36,20 +46,29 @@ public static class PicturePrefetch
 
     /// <summary>
     /// Runs <paramref name="dryRun"/> (the frame's drawing onto a canvas that draws nothing), then
-    /// the rasterisations it noted, in parallel, and returns when all are done.
+    /// the rasterisations it noted, in parallel, and again while it finds more (up to
+    /// <see cref="MaxRounds"/>); returns how many were made. <paramref name="withShading"/> lets
+    /// the workers make shaded pictures too (a CPU frame).
     /// </summary>
-    public static int Prepare(Action dryRun)
+    public static int Prepare(Action dryRun, bool withShading = false)
     {
-        var notes = Collect(dryRun);
-        Run(notes);
-        return notes.Count;
+        int made = 0;
+        for (int round = 0; round < MaxRounds; round++)
+        {
+            var notes = Collect(dryRun, withShading);
+            if (notes.Count == 0) break;
+            Run(notes);
+            made += notes.Count;
+        }
+        return made;
     }
 
     /// <summary>The rasterisations <paramref name="dryRun"/> would need, not run yet.</summary>
-    public static IReadOnlyList<Action> Collect(Action dryRun)
+    public static IReadOnlyList<Action> Collect(Action dryRun, bool withShading = false)
     {
         var notes = new List<Action>();
         deferred = notes;
+        shading = withShading;
         try
         {
             dryRun();
@@ -57,6 +76,7 @@ public static class PicturePrefetch
         finally
         {
             deferred = null;
+            shading = false;
         }
         return notes;
     }

@@ -27,11 +27,23 @@ internal sealed class ShadedPicture : IDisposable
         state.Add(tint);
         int key = state.ToHashCode();
         if (owner.Shaded is { } kept && kept.key == key) return kept.image;
+        if (PicturePrefetch.InDryRun)
+        {
+            // The dry run's canvas draws nothing: the picture is made by the workers that prepare
+            // a raster frame, once its own raster is made, or else by the frame itself.
+            if (PicturePrefetch.PreparesShading && !ReferenceEquals(picture, PicturePrefetch.StandIn))
+                PicturePrefetch.Defer(() => Make(owner, key, picture, null, makeShader));
+            return null;
+        }
+        return Make(owner, key, picture, canvas.Context as GRRecordingContext, makeShader);
+    }
 
+    private static SKImage? Make(Image owner, int key, SKImage picture, GRRecordingContext? gpu, Func<SKShader?> makeShader)
+    {
         using var shader = makeShader();
         if (shader == null) return null;
         var info = new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = canvas.Context is GRRecordingContext gpu ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info);
+        using var surface = gpu != null ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info);
         if (surface == null) return null;
         using (var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src })
             surface.Canvas.DrawRect(0, 0, picture.Width, picture.Height, paint);

@@ -34,11 +34,19 @@ public sealed class PicturePrefetchTests : IDisposable
     private Sprite Picture(string fill, RasterCache cache) =>
         new(fill, 40, 30, SvgSpriteSource.Open(assets.Write($"p{Guid.NewGuid():N}.svg", AssetFolder.Svg(40, 30, fill)), cache)!);
 
-    /// <summary>An engine showing one picture per fill, side by side and overlapping; each engine has its own pictures.</summary>
+    /// <summary>
+    /// An engine showing one picture per fill, side by side and overlapping, every odd one through
+    /// a still shader that swaps its colours; each engine has its own pictures.
+    /// </summary>
     private (Engine Engine, View Root, RasterCache Cache) Scene(bool prepares, int pictures)
     {
         var cache = new RasterCache(RasterCache.DefaultBudgetBytes);
         var engine = new Engine(new VirtualClock(), W, H) { PreparesPictures = prepares };
+        assets.Write("shaders/Swap.sksl", "uniform shader image; half4 main(float2 p) { return image.eval(p).brga; }");
+        var shaders = new ShaderLibrary(Path.Combine(assets.Root, "shaders"));
+        engine.Renderer.MaterialShader = (m, picture, tint, time) => shaders.MakeImageShader(m, picture, tint, time);
+        engine.Renderer.MaterialUsesTint = shaders.UsesTint;
+        engine.Renderer.MaterialUsesTime = shaders.UsesTime;
         var root = new View("root") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
         for (int i = 0; i < pictures; i++) AddPicture(root, i, Picture(Fills[i % Fills.Length], cache));
         engine.Stage.AddRoot(root);
@@ -49,8 +57,14 @@ public sealed class PicturePrefetchTests : IDisposable
     {
         var v = new View("p" + i) { SizeDelta = new Vector2(300 + 40 * i, 220), AnchoredPosition = new Vector2(-300 + 110 * i, 400 - 150 * i) };
         v.SetParent(root);
-        v.AddComponent(new Image { Sprite = sprite });
+        v.AddComponent(new Image { Sprite = sprite, Material = i % 2 == 1 ? new Material("swap", "Swap") : null });
     }
+
+    private static Action DryRun(Engine engine) => () =>
+    {
+        using var dry = new SKNoDrawCanvas(W, H);
+        engine.Renderer.Draw(engine.Stage, dry, 0);
+    };
 
     private static byte[] Pixels(SKSurface surface)
     {
@@ -59,11 +73,7 @@ public sealed class PicturePrefetchTests : IDisposable
         return bitmap.Bytes;
     }
 
-    private static int NotesOf(Engine engine) => PicturePrefetch.Collect(() =>
-    {
-        using var dry = new SKNoDrawCanvas(W, H);
-        engine.Renderer.Draw(engine.Stage, dry, 0);
-    }).Count;
+    private static int NotesOf(Engine engine, bool withShading = false) => PicturePrefetch.Collect(DryRun(engine), withShading).Count;
 
     [Fact]
     public void APreparedFrameDrawsExactlyWhatDrawingPictureByPictureDraws()
@@ -78,9 +88,25 @@ public sealed class PicturePrefetchTests : IDisposable
         plain.RunFrame(b);
 
         Assert.Equal(6, preparedCache.Count);
-        Assert.Equal(0, NotesOf(prepared));
+        Assert.Equal(0, NotesOf(prepared, withShading: true));
         Assert.Equal(Pixels(b), Pixels(a));
-        Assert.Contains(Pixels(a).Chunk(4), p => p[0] == 255 && p[1] == 0 && p[2] == 0);
+        var pixels = Pixels(a).Chunk(4).ToList();
+        Assert.Contains(pixels, p => p is [255, 0, 0, 255]);
+        Assert.Contains(pixels, p => p is [0, 0, 255, 255]); // the second, green, swapped
+    }
+
+    [Fact]
+    public void ShadedPicturesArePreparedOnceTheirOwnPicturesAreMade()
+    {
+        var (engine, _, _) = Scene(prepares: true, pictures: 4);
+
+        // Four rasters, then the shaded two of them; a GPU frame leaves its shading to itself.
+        Assert.Equal(4, PicturePrefetch.Prepare(DryRun(engine)));
+        Assert.Equal(2, PicturePrefetch.Prepare(DryRun(engine), withShading: true));
+        Assert.Equal(0, PicturePrefetch.Prepare(DryRun(engine), withShading: true));
+
+        var (fresh, _, _) = Scene(prepares: true, pictures: 4);
+        Assert.Equal(6, PicturePrefetch.Prepare(DryRun(fresh), withShading: true));
     }
 
     [Fact]
