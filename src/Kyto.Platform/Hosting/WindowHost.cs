@@ -95,7 +95,12 @@ public sealed unsafe class WindowHost : IDisposable
             }
         }
         if (window == null)
+        {
+            // Drawn on the CPU because GL is unwanted or broken: the window surface must not put a
+            // GL renderer behind it either (making one also cost about 100 ms before the first frame).
+            SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
             window = SDL_CreateWindow(title, width, height, flags);
+        }
         if (window == null)
             throw new InvalidOperationException("Cannot open a window: " + SDL_GetError());
         // Window coordinates are pixels where the system scales by content scale (not by pixel density): grow with it.

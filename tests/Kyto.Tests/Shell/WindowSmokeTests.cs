@@ -16,8 +16,10 @@ public class WindowSmokeTests
         return bitmap;
     }
 
-    [SkippableFact]
-    public void TheRealWindowShowsTheSameFirstFrameAsTheHeadlessDriver()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)] // the CPU fallback, drawn into the window's own surface
+    public void TheRealWindowShowsTheSameFirstFrameAsTheHeadlessDriver(bool allowGpu)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run under Xvfb (.ci/run does)");
         // Motion off: the wandering face would otherwise pose differently in each run.
@@ -27,9 +29,10 @@ public class WindowSmokeTests
 
         SKBitmap? windowFrame = null;
         bool gpu;
-        using (var window = WindowHost.Open("Kyto", 540, 960))
+        using (var window = WindowHost.Open("Kyto", 540, 960, allowGpu))
         {
             gpu = window.UsesGpu;
+            Assert.True(allowGpu || !gpu);
             KytoApp.Boot(window.Engine, openStore: false);
             window.AfterFrame = s => { windowFrame?.Dispose(); windowFrame = Grab(s); };
             for (int i = 0; i < 3; i++) { window.Pump(TimeSpan.Zero); window.DrawFrame(); }
