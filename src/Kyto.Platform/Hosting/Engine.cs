@@ -207,6 +207,10 @@ public sealed class Engine
     /// <summary>Draws the current scene into the surface and remembers it as the last drawn frame.</summary>
     public void Render(SKSurface surface)
     {
+        // Never draw while workers still make pictures: a picture they add may push out one drawn now.
+        // A failure among them is thrown where the window collects their work.
+        if (preparing is { IsCompleted: false } running)
+            try { running.Wait(); } catch (AggregateException) { }
         drawnState = DrawState.Of(Stage, Camera).ToHashCode();
         drawnOnce = true;
         forceRedraw = false;
