@@ -154,6 +154,9 @@ public sealed class Engine
         Loop.Step();
         RefreshHover();
         bool longUpdate = Stopwatch.GetElapsedTime(start) > LongUpdate;
+        // Only a spike puts drawing off: where every update is long, that would halve the frame rate.
+        bool spike = longUpdate && !lastUpdateLong;
+        lastUpdateLong = longUpdate;
         bool draw = drawing switch
         {
             FrameDrawing.Always => true,
@@ -161,7 +164,7 @@ public sealed class Engine
             _ => AfterRender.Count > 0,
         };
         // A frame hook (a recording) counts on its frames: those are never put off.
-        if (draw && drawing == FrameDrawing.WhenChanged && SpreadsWork && FramesDrawn > 0 && AfterRender.Count == 0 && !ReadyToDraw(longUpdate))
+        if (draw && drawing == FrameDrawing.WhenChanged && SpreadsWork && FramesDrawn > 0 && AfterRender.Count == 0 && (spike || !PicturesReady()))
         {
             // The screen keeps the last frame a little longer; a later frame draws the scene as it is then.
             draw = false;
@@ -169,7 +172,6 @@ public sealed class Engine
         }
         if (draw)
         {
-            drawPutOff = false;
             var target = surface();
             Render(target);
             foreach (var hook in AfterRender.ToArray()) Safe(() => hook(target), "after-render");
@@ -226,31 +228,20 @@ public sealed class Engine
     /// <summary>
     /// The window's choice: frames drawn because the scene changed spread heavy work. A frame that
     /// finds new pictures has them made on workers and leaves the last frame on screen, to be drawn
-    /// by a later frame once they are ready; a frame whose update took long (a view set built)
-    /// leaves its drawing to the next one. Off (tests, the headless driver, captures), every frame
+    /// by a later frame once they are ready; a frame whose update took long where the last one's
+    /// did not (a view set built) leaves its drawing to the next one. Off (tests, the headless driver, captures), every frame
     /// draws and waits for its pictures, so each is the same whatever the machine's speed.
     /// </summary>
     public bool SpreadsWork { get; set; }
 
-    /// <summary>An update longer than this puts off the frame's drawing to the next frame (once).</summary>
+    /// <summary>An update longer than this, after one that was not, puts off the frame's drawing to the next frame.</summary>
     public static readonly TimeSpan LongUpdate = TimeSpan.FromMilliseconds(12);
 
     private Task? preparing;
     private bool picturesChecked;
-    private bool drawPutOff;
+    private bool lastUpdateLong;
 
-    // True when this frame may draw: its update was short (or the last frame already waited), and
-    // nothing new is to be rasterised or the workers are done with it.
-    private bool ReadyToDraw(bool longUpdate)
-    {
-        if (longUpdate && !drawPutOff)
-        {
-            drawPutOff = true;
-            return false;
-        }
-        return PicturesReady();
-    }
-
+    // True when this frame may draw: nothing new is to be rasterised, or the workers are done with it.
     private bool PicturesReady()
     {
         if (!PreparesPictures || FrameRenderer != null) return true;

@@ -136,22 +136,26 @@ public sealed class PicturePrefetchTests : IDisposable
     }
 
     [Fact]
-    public void ALongUpdatePutsOffItsDrawingToTheNextFrameOnly()
+    public void ALongUpdateAfterAShortOnePutsOffItsDrawingToTheNextFrame()
     {
         var (engine, _, _) = Scene(prepares: true, pictures: 1);
         engine.SpreadsWork = true;
         var surface = Surface();
         engine.RunFrame(() => surface, FrameDrawing.WhenChanged);
+        int frame = 0;
+        // Frames 1 and 4 are a spike each; 6 to 8 are long one after the other.
+        var longFrames = new HashSet<int> { 1, 4, 6, 7, 8 };
         engine.Loop.Add(() =>
         {
-            Thread.Sleep(Engine.LongUpdate + TimeSpan.FromMilliseconds(5));
+            if (longFrames.Contains(++frame)) Thread.Sleep(Engine.LongUpdate + TimeSpan.FromMilliseconds(5));
             engine.Invalidate();
         });
 
-        var drew = Enumerable.Range(0, 6).Select(_ => engine.RunFrame(() => surface, FrameDrawing.WhenChanged)).ToList();
+        var drew = Enumerable.Range(0, 8).Select(_ => engine.RunFrame(() => surface, FrameDrawing.WhenChanged)).ToList();
 
-        Assert.Equal([false, true, false, true, false, true], drew);
+        Assert.Equal([false, true, true, false, true, false, true, true], drew);
         // Tests and captures ask for every frame: those are never put off.
+        frame = 0;
         Assert.True(engine.RunFrame(() => surface, FrameDrawing.Always));
     }
 
