@@ -221,8 +221,8 @@ public sealed class ShaderLibrary
         var uniforms = new SKRuntimeEffectUniforms(program.Effect);
         foreach (var (name, uniform) in program.Uniforms)
         {
-            var values = UniformValues(name, m, picture, tint, time);
-            if (values == null) continue; // stays zero
+            // Skia's uniform block is not cleared, so an unset uniform is written as zero rather than left out.
+            var values = UniformValues(name, m, picture, tint, time) ?? new float[uniform.Components];
             // Skia takes single values only in scalar form.
             if (uniform.IsInt && uniform.Components == 1)
                 uniforms.Add(name, (int)MathF.Round(values[0]));
