@@ -13,7 +13,7 @@ public sealed unsafe class BenchSurfaces : IDisposable
 
     public SKSurface Create(string backend, int width, int height)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(width, height, backend == "raster" ? SKImageInfo.PlatformColorType : SKColorType.Rgba8888, SKAlphaType.Premul);
         if (backend == "raster") return SKSurface.Create(info);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) throw new InvalidOperationException("no display for GL: " + SDL_GetError());
         window = SDL_CreateWindow("bench", 64, 64, SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_HIDDEN);

@@ -12,7 +12,7 @@ internal static class FrameProfile
 {
     public static void Run(int width, int height, bool dressed, string[] args)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         using var portrait = new BenchPortrait(still: true);
         if (dressed)
             foreach (var (kind, pictures) in portrait.BuiltInPictures())

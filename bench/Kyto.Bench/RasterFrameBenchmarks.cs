@@ -8,7 +8,8 @@ namespace Kyto.Bench;
 
 /// <summary>
 /// CPU raster frames of the portrait against the bare face, at the reference size and at the
-/// default window size: dressed, dressed with bloom, and dressed with one other effect each.
+/// default window size: dressed, dressed with bloom, and dressed with one other effect each, and
+/// the bare face wandering (a frame of motion and its drawing, pictures re-rasterised as it turns).
 /// </summary>
 [MemoryDiagnoser]
 public class RasterFrameBenchmarks : IDisposable
@@ -19,11 +20,12 @@ public class RasterFrameBenchmarks : IDisposable
     [Params("1080x1920", "540x960")]
     public string Size { get; set; } = "1080x1920";
 
-    private void Open(bool dressed)
+    private void Open(bool dressed, bool still = false)
     {
         var wh = Size.Split('x');
-        surface = SKSurface.Create(new SKImageInfo(int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture), SKColorType.Rgba8888, SKAlphaType.Premul));
-        portrait = new BenchPortrait();
+        // The platform's own pixel order, as the window's raster surface has it.
+        surface = SKSurface.Create(new SKImageInfo(int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture), SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        portrait = new BenchPortrait(still);
         if (!dressed) return;
         foreach (var (kind, pictures) in portrait.BuiltInPictures())
             portrait.Face.faceSet(pictures[0], kind);
@@ -69,6 +71,14 @@ public class RasterFrameBenchmarks : IDisposable
         Settle();
     }
 
+    [GlobalSetup(Target = nameof(BareFaceMoving))]
+    public void SetupMoving()
+    {
+        Open(false, still: true);
+        portrait.Face.doMotion(true);
+        Settle();
+    }
+
     private void Settle()
     {
         portrait.Host.Step();
@@ -83,6 +93,13 @@ public class RasterFrameBenchmarks : IDisposable
 
     [Benchmark(Baseline = true)]
     public void BareFace() => Frame();
+
+    [Benchmark]
+    public void BareFaceMoving()
+    {
+        portrait.Host.Step();
+        Frame();
+    }
 
     [Benchmark]
     public void Dressed() => Frame();

@@ -18,7 +18,7 @@ internal static class SceneShots
         Directory.CreateDirectory(dir);
         foreach (var scene in Scenes)
         {
-            using var surface = SKSurface.Create(new SKImageInfo(540, 960, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var surface = SKSurface.Create(new SKImageInfo(540, 960, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
             using var portrait = new BenchPortrait(still: true);
             if (scene != "bare")
                 foreach (var (kind, pictures) in portrait.BuiltInPictures())

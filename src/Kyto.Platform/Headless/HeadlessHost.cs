@@ -67,7 +67,7 @@ public sealed class HeadlessHost : IDisposable
     private int Pixels(float logical) => Math.Max(1, (int)MathF.Round(logical * Scale));
 
     private SKSurface MakeSurface(int width, int height) =>
-        SKSurface.Create(new SKImageInfo(Pixels(width), Pixels(height), SKColorType.Rgba8888, SKAlphaType.Premul))
+        SKSurface.Create(new SKImageInfo(Pixels(width), Pixels(height), SKImageInfo.PlatformColorType, SKAlphaType.Premul))
             ?? throw new InvalidOperationException("Cannot make a raster surface");
 
     /// <summary>The window was resized to this many logical pixels; the next frame draws at the new size.</summary>

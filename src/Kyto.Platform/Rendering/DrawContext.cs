@@ -100,14 +100,21 @@ public sealed class DrawContext
             return;
         }
 
+        if (image.Type == ImageType.Filled) ClipFill(image, rect);
+
+        if (image.Type is ImageType.Simple or ImageType.Filled && material == null)
+        {
+            DrawPicture(image, sprite, rect, color, paint);
+            canvas.Restore();
+            return;
+        }
+
         float rasterScale = image.Type is ImageType.Sliced or ImageType.Tiled
             ? MathF.Max(scale.X, scale.Y) / MathF.Max(image.PixelsPerUnitMultiplier, 1e-3f)
             : BoundedScale(sprite, MathF.Max(scale.X * rect.Width / MathF.Max(sprite.Width, 1e-3f), scale.Y * rect.Height / MathF.Max(sprite.Height, 1e-3f)));
         var picture = sprite.Source.GetImage(MathF.Max(rasterScale, 1e-3f));
         // The raster's own pixels per native pixel, so borders and tiles keep their reference size.
         float k = picture.Width / MathF.Max(sprite.Width, 1e-3f);
-
-        if (image.Type == ImageType.Filled) ClipFill(image, rect);
 
         switch (image.Type)
         {
@@ -124,6 +131,98 @@ public sealed class DrawContext
         }
         canvas.Restore();
     }
+
+    /// <summary>
+    /// Draws a plain picture (the canvas in picture space) from a raster of the size it covers on
+    /// the device: an unturned picture on a raster canvas gets a raster of exactly its pixel size,
+    /// snapped to whole pixels and copied unscaled; a turned one (and any on the GPU, where
+    /// filtering costs nothing) a raster rounded up to a fine size step, so a turning picture does
+    /// not need a new raster every frame. On a raster canvas the tint is multiplied into a kept
+    /// copy of the picture, which then draws as a plain copy too. What is drawn depends only on
+    /// the picture, its place and its colour, never on earlier frames.
+    /// </summary>
+    private void DrawPicture(Image image, Sprite sprite, RectF rect, Color color, SKPaint paint)
+    {
+        var canvas = Canvas;
+        var device = canvas.TotalMatrix;
+        bool gpu = canvas.Context != null;
+        var (w, h) = DeviceSize(device, rect);
+        if (gpu || !AxisAligned(device)) (w, h) = (SizeStep(w), SizeStep(h));
+        var source = sprite.Source;
+        var raster = source.GetImage(w, h);
+
+        var c = color.WithAlpha(color.A * GroupAlpha);
+        if (!gpu)
+        {
+            // The colour as 8-bit channels decides: a colour that clamps to white draws the plain picture.
+            uint rgb = (uint)(Color.ToByte(c.R) << 16 | Color.ToByte(c.G) << 8 | Color.ToByte(c.B));
+            var tinted = rgb == 0xFFFFFF && raster.ColorType == SKImageInfo.PlatformColorType
+                ? raster
+                : (image.Tinted ??= new TintedPicture()).Of(source, raster, rgb);
+            if (tinted != null)
+            {
+                raster = tinted;
+                paint.ColorFilter = null;
+                paint.Color = SKColors.White.WithAlpha(Color.ToByte(c.A));
+            }
+        }
+        DrawRaster(raster, rect, paint);
+    }
+
+    /// <summary>
+    /// The pixel size a picture filling <paramref name="rect"/> (in picture space, mapped to the
+    /// device by <paramref name="device"/>) covers, held to the surface: a larger raster only shows a part of itself.
+    /// </summary>
+    internal (int Width, int Height) DeviceSize(SKMatrix device, RectF rect, bool bounded = true)
+    {
+        float width = MathF.Sqrt(device.ScaleX * device.ScaleX + device.SkewY * device.SkewY) * rect.Width;
+        float height = MathF.Sqrt(device.SkewX * device.SkewX + device.ScaleY * device.ScaleY) * rect.Height;
+        float longest = MathF.Max(width, height);
+        float hold = bounded && longest > SurfaceSide ? SurfaceSide / longest : 1f;
+        return (Math.Max(1, (int)MathF.Round(width * hold)), Math.Max(1, (int)MathF.Round(height * hold)));
+    }
+
+    /// <summary>True when the picture's axes run along the device's (mirrored or not): no turn, no shear.</summary>
+    internal static bool AxisAligned(SKMatrix device) =>
+        MathF.Abs(device.SkewX) <= 1e-4f * MathF.Abs(device.ScaleY) && MathF.Abs(device.SkewY) <= 1e-4f * MathF.Abs(device.ScaleX);
+
+    /// <summary>
+    /// A pixel count rounded up to the next of 16 steps per doubling (at most ~4.4 % more): nearby
+    /// sizes of a turning or GPU-drawn picture share one raster.
+    /// </summary>
+    internal static int SizeStep(int pixels)
+    {
+        if (pixels <= 16) return Math.Max(1, pixels);
+        float step = MathF.Ceiling(MathF.Log2(pixels) * 16 - 1e-3f);
+        return Math.Max(pixels, (int)MathF.Ceiling(MathF.Pow(2, step / 16) - 1e-3f));
+    }
+
+    /// <summary>
+    /// Draws a raster over <paramref name="rect"/> (the canvas in picture space). When the picture
+    /// is unturned and the raster exactly the size it covers, it is snapped to whole pixels and
+    /// copied unscaled (mirrored when the view is); otherwise it is drawn filtered where it is.
+    /// </summary>
+    internal void DrawRaster(SKImage raster, RectF rect, SKPaint paint)
+    {
+        var canvas = Canvas;
+        var device = canvas.TotalMatrix;
+        if (AxisAligned(device) && (raster.Width, raster.Height) == DeviceSize(device, rect, bounded: false))
+        {
+            int w = raster.Width, h = raster.Height;
+            // Where the picture's centre lands, and which way its axes run on the device.
+            var centre = device.MapPoint(rect.Width / 2, rect.Height / 2);
+            float left = MathF.Round(centre.X - w / 2f), top = MathF.Round(centre.Y - h / 2f);
+            bool flipX = device.ScaleX < 0, flipY = device.ScaleY < 0;
+            canvas.Save();
+            canvas.SetMatrix(new SKMatrix(flipX ? -1 : 1, 0, flipX ? left + w : left, 0, flipY ? -1 : 1, flipY ? top + h : top, 0, 0, 1));
+            canvas.DrawImage(raster, 0, 0, Exact, paint);
+            canvas.Restore();
+            return;
+        }
+        canvas.DrawImage(raster, new SKRect(0, 0, rect.Width, rect.Height), Sampling, paint);
+    }
+
+    private static readonly SKSamplingOptions Exact = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
     /// <summary>
     /// Draws the picture through the material's shader; false when the shader is unusable. A

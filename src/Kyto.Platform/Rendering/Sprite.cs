@@ -8,6 +8,12 @@ public interface ISpriteSource
 {
     /// <summary>The picture rasterised so that one native pixel covers <paramref name="scale"/> device pixels.</summary>
     SKImage GetImage(float scale);
+
+    /// <summary>The picture at <paramref name="width"/> x <paramref name="height"/> pixels, or as near as the source has it (a bitmap has one size).</summary>
+    SKImage GetImage(int width, int height);
+
+    /// <summary>The picture at exactly that pixel size when it is already at hand, without drawing it.</summary>
+    bool TryGetKept(int width, int height, out SKImage image);
 }
 
 /// <summary>A named picture with a native size in reference pixels; images show sprites.</summary>
@@ -46,4 +52,11 @@ public sealed class BitmapSpriteSource : ISpriteSource
     public SKImage Image { get; }
     public BitmapSpriteSource(SKImage image) => Image = image;
     public SKImage GetImage(float scale) => Image;
+    public SKImage GetImage(int width, int height) => Image;
+
+    public bool TryGetKept(int width, int height, out SKImage image)
+    {
+        image = Image;
+        return Image.Width == width && Image.Height == height;
+    }
 }

@@ -108,6 +108,11 @@ public sealed class ViewRenderer
         }
         var mask = view.GetComponent<SoftMask>();
         bool masked = mask != null && mask.Enabled && mask.MaskSprite != null && view.ChildCount > 0;
+        if (masked && canvas.Context == null && DrawKeptMask(view, mask!, ctx, alpha))
+        {
+            canvas.Restore();
+            return;
+        }
         if (masked)
         {
             var r = view.LocalRect;
@@ -122,6 +127,62 @@ public sealed class ViewRenderer
             canvas.Restore(); // composites the masked layer
         }
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// Raster canvases: draws the masked children from a kept picture of them seen through the
+    /// mask, made again only when they change. False (nothing drawn) when something under the mask
+    /// moves on its own, which must be drawn live.
+    /// </summary>
+    private bool DrawKeptMask(View view, SoftMask mask, DrawContext ctx, float alpha)
+    {
+        var children = DrawState.OfChildren(view);
+        if (children.Animated) return false;
+        var rect = view.LocalRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return true;
+        var canvas = ctx.Canvas;
+        canvas.Save();
+        ctx.EnterPictureSpace(rect);
+        var device = canvas.TotalMatrix;
+        var (w, h) = ctx.DeviceSize(device, new RectF(0, 0, rect.Width, rect.Height));
+        // As for pictures: exact for an unturned mask, a fine size step for a turned one.
+        if (!DrawContext.AxisAligned(device)) (w, h) = (DrawContext.SizeStep(w), DrawContext.SizeStep(h));
+        var kept = mask.Kept ??= new KeptMask();
+        int content = HashCode.Combine(children.ToHashCode(), rect, alpha, w, h, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mask.MaskSprite));
+        var image = kept.Image;
+        if (image == null || kept.Content != content)
+        {
+            image = DrawMasked(view, mask, ctx, rect, w, h, alpha);
+            if (image == null)
+            {
+                canvas.Restore();
+                return false;
+            }
+            kept.Keep(content, image);
+        }
+        using var paint = new SKPaint { IsAntialias = true };
+        ctx.DrawRaster(image!, new RectF(0, 0, rect.Width, rect.Height), paint);
+        canvas.Restore();
+        return true;
+    }
+
+    /// <summary>The children drawn into a <paramref name="w"/> x <paramref name="h"/> picture of the rect, then cut by the mask.</summary>
+    private SKImage? DrawMasked(View view, SoftMask mask, DrawContext ctx, RectF rect, int w, int h, float alpha)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        if (surface == null) return null;
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        var inner = new DrawContext(canvas) { Time = ctx.Time, MaterialShader = ctx.MaterialShader, MaterialUsesTint = ctx.MaterialUsesTint, MaterialUsesTime = ctx.MaterialUsesTime };
+        // The rect's local space (y up) onto the picture's pixels (rows from the top).
+        var toPicture = new SKMatrix(w / rect.Width, 0, -rect.X * w / rect.Width, 0, -h / rect.Height, rect.YMax * h / rect.Height, 0, 0, 1);
+        foreach (var child in view.Children.ToArray())
+            DrawView(child, inner, toPicture, alpha);
+        canvas.ResetMatrix();
+        var picture = mask.MaskSprite!.Source.GetImage(w, h);
+        using (var paint = new SKPaint { BlendMode = SKBlendMode.DstIn })
+            canvas.DrawImage(picture, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear), paint);
+        return surface.Snapshot();
     }
 
     private static void ApplyMask(DrawContext ctx, View view, SoftMask mask, SKMatrix matrix)

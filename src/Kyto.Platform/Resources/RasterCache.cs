@@ -4,7 +4,8 @@ namespace Kyto.Platform.Resources;
 
 /// <summary>
 /// Rasterised pictures kept by least recent use, bounded by their total pixel bytes,
-/// so a long session does not keep every size of every picture it ever drew.
+/// so a long session does not keep every size of every picture it ever drew. An owner's rasters
+/// are told apart by a scale step or by an exact pixel size.
 /// </summary>
 public sealed class RasterCache
 {
@@ -13,12 +14,12 @@ public sealed class RasterCache
     public static RasterCache Shared { get; } = new(DefaultBudgetBytes);
 
     readonly object gate = new();
-    readonly Dictionary<(object Owner, int Bucket), LinkedListNode<Entry>> index = new();
+    readonly Dictionary<(object Owner, long Key), LinkedListNode<Entry>> index = new();
     readonly LinkedList<Entry> order = new(); // most recent first
     long budget;
     long used;
 
-    sealed record Entry((object Owner, int Bucket) Key, SKImage Image, long Bytes);
+    sealed record Entry((object Owner, long Key) Key, SKImage Image, long Bytes);
 
     public RasterCache(long budgetBytes) => budget = budgetBytes;
 
@@ -32,11 +33,22 @@ public sealed class RasterCache
     public long UsedBytes { get { lock (gate) return used; } }
     public int Count { get { lock (gate) return index.Count; } }
 
-    public bool TryGet(object owner, int bucket, out SKImage image)
+    public bool TryGet(object owner, int bucket, out SKImage image) => TryGet(owner, (long)bucket, out image);
+
+    /// <summary>The owner's raster of exactly <paramref name="width"/> x <paramref name="height"/> pixels, when kept.</summary>
+    public bool TryGet(object owner, int width, int height, out SKImage image) => TryGet(owner, SizeKey(width, height), out image);
+
+    /// <summary>Keeps a raster of an exact pixel size (its own width and height).</summary>
+    public void Add(object owner, int width, int height, SKImage image) => Add(owner, SizeKey(width, height), image);
+
+    // Sizes sit above every scale step's key (an int), so the two kinds never meet.
+    static long SizeKey(int width, int height) => (1L << 48) | ((long)(width & 0xFFFFFF) << 24) | (uint)(height & 0xFFFFFF);
+
+    bool TryGet(object owner, long key, out SKImage image)
     {
         lock (gate)
         {
-            if (index.TryGetValue((owner, bucket), out var node))
+            if (index.TryGetValue((owner, key), out var node))
             {
                 order.Remove(node);
                 order.AddFirst(node);
@@ -52,9 +64,11 @@ public sealed class RasterCache
     /// Keeps <paramref name="image"/>; the newest raster, and the one handed out just before it (a
     /// picture whose material asks for a texture), stay even when they alone are over budget.
     /// </summary>
-    public void Add(object owner, int bucket, SKImage image)
+    public void Add(object owner, int bucket, SKImage image) => Add(owner, (long)bucket, image);
+
+    void Add(object owner, long rasterKey, SKImage image)
     {
-        var key = (owner, bucket);
+        var key = (owner, rasterKey);
         long bytes = (long)image.Width * image.Height * Math.Max(1, image.Info.BytesPerPixel);
         lock (gate)
         {
@@ -69,6 +83,15 @@ public sealed class RasterCache
             index[key] = node;
             used += bytes;
             Trim(node, previous);
+        }
+    }
+
+    /// <summary>Forgets the owner's raster of exactly that pixel size.</summary>
+    public void Remove(object owner, int width, int height)
+    {
+        lock (gate)
+        {
+            if (index.TryGetValue((owner, SizeKey(width, height)), out var node)) Drop(node);
         }
     }
 

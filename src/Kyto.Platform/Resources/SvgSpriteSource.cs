@@ -8,9 +8,10 @@ using Svg.Skia;
 namespace Kyto.Platform.Resources;
 
 /// <summary>
-/// A vector picture rasterised on demand at the scale it is shown. Scales are rounded up to steps
-/// of 2^(1/4) so nearby sizes share one raster (at most ~19 % more pixels than asked for), and the
-/// rasters live in a shared <see cref="RasterCache"/>. The file is parsed once, on first use.
+/// A vector picture rasterised on demand at the size it is shown: either at an exact pixel size
+/// (what images ask for, so a picture drawn unscaled is a straight copy), or at a scale rounded up
+/// to steps of 2^(1/4) so nearby sizes share one raster (text sprites, particles, textures). The
+/// rasters live in a shared <see cref="RasterCache"/>; the file is parsed once, on first use.
 /// </summary>
 public sealed class SvgSpriteSource : ISpriteSource
 {
@@ -18,6 +19,8 @@ public sealed class SvgSpriteSource : ISpriteSource
     const int StepsPerOctave = 4;
     const int MinBucket = -8 * StepsPerOctave;   // 1/256
     const int MaxBucket = 6 * StepsPerOctave;    // 64x
+    /// <summary>Exact-size rasters one picture keeps; a face that keeps turning would otherwise fill the cache with its sizes.</summary>
+    public const int SizesKept = 6;
     /// <summary>Longest raster side; larger requests are drawn smaller rather than failing.</summary>
     public const int MaxRasterSide = 8192;
 
@@ -26,6 +29,7 @@ public sealed class SvgSpriteSource : ISpriteSource
     SKSvg? svg;
     bool failed;
     SKImage? blank;
+    readonly Queue<(int Width, int Height)> sizes = new();
 
     public string FilePath { get; }
     /// <summary>Native size in reference pixels, from the root element's width and height (or its viewBox).</summary>
@@ -77,36 +81,70 @@ public sealed class SvgSpriteSource : ISpriteSource
         {
             // Another thread may have drawn it while we waited.
             if (cache.TryGet(this, bucket, out cached)) return cached;
-            var image = Rasterise(MathF.Pow(2f, bucket / (float)StepsPerOctave));
+            float s = MathF.Pow(2f, bucket / (float)StepsPerOctave);
+            var image = Rasterise((int)MathF.Ceiling(Width * s - 1e-3f), (int)MathF.Ceiling(Height * s - 1e-3f));
             if (image == null) return Blank();
             cache.Add(this, bucket, image);
             return image;
         }
     }
 
-    SKImage? Rasterise(float scale)
+    public SKImage GetImage(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (cache.TryGet(this, width, height, out var cached)) return cached;
+        lock (gate)
+        {
+            if (cache.TryGet(this, width, height, out cached)) return cached;
+            var image = Rasterise(width, height);
+            if (image == null) return Blank();
+            cache.Add(this, width, height, image);
+            sizes.Enqueue((width, height));
+            while (sizes.Count > SizesKept)
+            {
+                var (w, h) = sizes.Dequeue();
+                if ((w, h) != (width, height)) cache.Remove(this, w, h);
+            }
+            return image;
+        }
+    }
+
+    public bool TryGetKept(int width, int height, out SKImage image) => cache.TryGet(this, width, height, out image);
+
+    SKImage? Rasterise(int w, int h)
     {
         var picture = Picture();
         if (picture == null) return null;
-        float longest = MathF.Max(Width, Height) * scale;
-        if (longest > MaxRasterSide) scale *= MaxRasterSide / longest;
-        int w = Math.Max(1, (int)MathF.Ceiling(Width * scale - 1e-3f));
-        int h = Math.Max(1, (int)MathF.Ceiling(Height * scale - 1e-3f));
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        if (surface == null)
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        int longest = Math.Max(w, h);
+        if (longest > MaxRasterSide)
+        {
+            w = Math.Max(1, (int)((long)w * MaxRasterSide / longest));
+            h = Math.Max(1, (int)((long)h * MaxRasterSide / longest));
+        }
+        // The platform's own pixel order: the raster blitter copies such pictures row by row.
+        var info = new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap();
+        if (!bitmap.TryAllocPixels(info))
         {
             Log.Error($"cannot make a {w}x{h} raster for {FilePath}");
             return null;
         }
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        // Stretch the picture's own bounds onto the raster: the file's width/height box.
-        var bounds = picture.CullRect;
-        float pw = bounds.Width > 0 ? bounds.Width : Width, ph = bounds.Height > 0 ? bounds.Height : Height;
-        canvas.Scale(w / pw, h / ph);
-        canvas.Translate(-bounds.Left, -bounds.Top);
-        canvas.DrawPicture(picture);
-        return surface.Snapshot();
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            // Stretch the picture's own bounds onto the raster: the file's width/height box.
+            var bounds = picture.CullRect;
+            float pw = bounds.Width > 0 ? bounds.Width : Width, ph = bounds.Height > 0 ? bounds.Height : Height;
+            canvas.Scale(w / pw, h / ph);
+            canvas.Translate(-bounds.Left, -bounds.Top);
+            canvas.DrawPicture(picture);
+        }
+        // A picture with no see-through pixel is marked opaque, so drawing it is a plain copy.
+        var kept = RasterPixels.IsOpaque(bitmap) ? info.WithAlphaType(SKAlphaType.Opaque) : info;
+        return SKImage.FromPixelCopy(kept, bitmap.GetPixels(), bitmap.RowBytes);
     }
 
     SKPicture? Picture()
@@ -134,7 +172,7 @@ public sealed class SvgSpriteSource : ISpriteSource
     {
         if (blank != null) return blank;
         int w = Math.Clamp((int)MathF.Ceiling(Width), 1, MaxRasterSide), h = Math.Clamp((int)MathF.Ceiling(Height), 1, MaxRasterSide);
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         surface.Canvas.Clear(SKColors.Transparent);
         return blank = surface.Snapshot();
     }

@@ -56,6 +56,15 @@ public struct DrawState
         return s;
     }
 
+    /// <summary>The fingerprint of what a view's children (and theirs) draw, in the view's own space.</summary>
+    public static DrawState OfChildren(View view)
+    {
+        var s = new DrawState();
+        s.Add(TextEnvironment.Version);
+        foreach (var child in view.Children) s.AddView(child);
+        return s;
+    }
+
     private void AddView(View view)
     {
         AddReference(view);

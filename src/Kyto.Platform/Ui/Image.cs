@@ -12,6 +12,8 @@ public sealed class Image : Graphic
     private Sprite? sprite;
     /// <summary>The picture through a still material's shader, kept across frames.</summary>
     internal ShadedPicture? Shaded;
+    /// <summary>The plain picture multiplied by its colour, kept while neither changes (raster canvases).</summary>
+    internal TintedPicture? Tinted;
 
     public Sprite? Sprite
     {
@@ -43,6 +45,8 @@ public sealed class Image : Graphic
     {
         Shaded?.Dispose();
         Shaded = null;
+        Tinted?.Dispose();
+        Tinted = null;
     }
 
     protected internal override Component CloneFor(View target)
@@ -50,6 +54,7 @@ public sealed class Image : Graphic
         var copy = (Image)base.CloneFor(target);
         // Each image keeps (and releases) its own shaded picture.
         copy.Shaded = null;
+        copy.Tinted = null;
         return copy;
     }
 

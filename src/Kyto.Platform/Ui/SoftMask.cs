@@ -6,4 +6,20 @@ namespace Kyto.Platform.Ui;
 public sealed class SoftMask : Component
 {
     public Sprite? MaskSprite { get; set; }
+
+    /// <summary>The masked children as last drawn, kept while they do not change.</summary>
+    internal KeptMask? Kept;
+
+    protected override void OnDestroy()
+    {
+        Kept?.Dispose();
+        Kept = null;
+    }
+
+    protected internal override Component CloneFor(View target)
+    {
+        var copy = (SoftMask)base.CloneFor(target);
+        copy.Kept = null;
+        return copy;
+    }
 }

@@ -1,0 +1,73 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using SkiaSharp;
+
+namespace Kyto.Platform.Rendering;
+
+/// <summary>
+/// Whole-picture pixel work done once per raster rather than per frame: telling opaque pictures,
+/// and multiplying a picture by a colour (a tint) so that drawing it is a plain copy.
+/// </summary>
+public static class RasterPixels
+{
+    /// <summary>True when every pixel of a 32-bit bitmap has full alpha.</summary>
+    public static unsafe bool IsOpaque(SKBitmap bitmap)
+    {
+        if (bitmap.BytesPerPixel != 4) return false;
+        for (int y = 0; y < bitmap.Height; y++)
+        {
+            var row = new ReadOnlySpan<uint>((byte*)bitmap.GetPixels() + (long)y * bitmap.RowBytes, bitmap.Width);
+            // Alpha is the high byte of each little-endian pixel in both 32-bit orders.
+            if (row.IndexOfAnyExceptInRange(0xFF000000u, 0xFFFFFFFFu) >= 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The picture multiplied channel by channel by (r, g, b), alpha untouched, in the platform's
+    /// pixel order: the same pixels as drawing it through a modulating colour filter, made once.
+    /// Null when the picture's pixels cannot be read.
+    /// </summary>
+    public static unsafe SKImage? Tinted(SKImage source, byte r, byte g, byte b)
+    {
+        // Read in the platform's order (converting when the picture has another), which the blitter copies fastest.
+        var order = SKImageInfo.PlatformColorType;
+        if (order is not (SKColorType.Bgra8888 or SKColorType.Rgba8888)) return null;
+        var info = new SKImageInfo(source.Width, source.Height, order, source.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
+        using var bitmap = new SKBitmap();
+        if (!bitmap.TryAllocPixels(info) || !source.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0)) return null;
+        var (first, third) = order == SKColorType.Bgra8888 ? (b, r) : (r, b);
+        var factors = Vector128.Create((ushort)first, g, third, 255, first, g, third, 255);
+        int rowBytes = info.Width * 4;
+        for (int y = 0; y < info.Height; y++)
+            Multiply(new Span<byte>((byte*)bitmap.GetPixels() + (long)y * bitmap.RowBytes, rowBytes), factors, first, g, third);
+        return SKImage.FromPixelCopy(info, bitmap.GetPixels(), bitmap.RowBytes);
+    }
+
+    private static void Multiply(Span<byte> row, Vector128<ushort> factors, byte f0, byte f1, byte f2)
+    {
+        int i = 0;
+        var half = Vector128.Create((ushort)128);
+        var lanes = MemoryMarshal.Cast<byte, Vector128<byte>>(row);
+        for (int v = 0; v < lanes.Length; v++, i += 16)
+        {
+            var (lo, hi) = Vector128.Widen(lanes[v]);
+            lanes[v] = Vector128.Narrow(Div255(lo * factors + half), Div255(hi * factors + half));
+        }
+        for (; i + 3 < row.Length; i += 4)
+        {
+            row[i] = Scalar(row[i], f0);
+            row[i + 1] = Scalar(row[i + 1], f1);
+            row[i + 2] = Scalar(row[i + 2], f2);
+        }
+    }
+
+    // x / 255 rounded, for x = a * b + 128 with a, b bytes.
+    private static Vector128<ushort> Div255(Vector128<ushort> t) => (t + (t >>> 8)) >>> 8;
+
+    private static byte Scalar(byte a, byte f)
+    {
+        int t = a * f + 128;
+        return (byte)((t + (t >> 8)) >> 8);
+    }
+}
