@@ -83,7 +83,8 @@ public sealed class Camera : IDisposable
 
     static SKSurface? MakeSurface(GRRecordingContext? context, SKSizeI size)
     {
-        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        // Raster offscreens in the platform's pixel order, like the pictures drawn into them.
+        var info = new SKImageInfo(size.Width, size.Height, context != null ? SKColorType.Rgba8888 : SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         return context != null ? SKSurface.Create(context, false, info) : SKSurface.Create(info);
     }
 

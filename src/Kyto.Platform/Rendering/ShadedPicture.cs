@@ -42,7 +42,7 @@ internal sealed class ShadedPicture : IDisposable
     {
         using var shader = makeShader();
         if (shader == null) return null;
-        var info = new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(picture.Width, picture.Height, gpu != null ? SKColorType.Rgba8888 : SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         using var surface = gpu != null ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info);
         if (surface == null) return null;
         using (var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src })
