@@ -153,9 +153,10 @@ public static class Program
             host.Engine.Quit();
             return 66;
         }
-        // A script shows what a user would see: every frame drawn, which also gives downloads and
-        // encoders the real time they have between a user's frames.
+        // A script shows what a user would see: every frame drawn, each lasting a frame of real
+        // time, so downloads and encoders have the time they have between a user's frames.
         host.DrawEveryFrame = true;
+        host.RealTimeFrames = true;
         var runner = new HeadlessScript(host, Path.GetDirectoryName(Path.GetFullPath(script)) ?? ".");
         try
         {

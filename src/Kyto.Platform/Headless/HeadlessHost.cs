@@ -35,6 +35,12 @@ public sealed class HeadlessHost : IDisposable
     }
     /// <summary>Draws every frame, not only those whose pixels are read.</summary>
     public bool DrawEveryFrame { get; set; } = Environment.GetEnvironmentVariable("KYTO_HEADLESS_DRAW") == "always";
+    /// <summary>
+    /// Each frame lasts at least its own length of wall time, as a window's would: work off the
+    /// frame loop (downloads, encoders) then has the time it has between a user's frames, however
+    /// fast the frames themselves are drawn.
+    /// </summary>
+    public bool RealTimeFrames { get; set; }
     /// <summary>Window size in logical pixels (script coordinates); the surface has <see cref="Scale"/> times as many.</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -89,10 +95,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Advances the clock by one frame and runs it.</summary>
     public void Step()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Frames > 0) clock.Advance(FrameSeconds);
         bool drew = Engine.RunFrame(() => surface, DrawEveryFrame ? FrameDrawing.Always : FrameDrawing.WhenHooked);
         stale = !drew;
         Frames++;
+        if (!RealTimeFrames) return;
+        var left = TimeSpan.FromSeconds(FrameSeconds) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
     }
 
     /// <summary>Draws the current scene if frames ran without drawing since the last drawn one.</summary>
