@@ -118,4 +118,15 @@ public sealed class HeadlessScriptTests : IDisposable
         Assert.Equal((1080, 1920), (host.Surface.Canvas.DeviceClipBounds.Width, host.Surface.Canvas.DeviceClipBounds.Height));
         Assert.Equal(1f, host.Engine.Stage.Viewport.Scale, 3);
     }
+
+    [Fact]
+    public void RealTimeFramesLeaveWorkOffTheLoopTheTimeAUsersFramesWould()
+    {
+        using var host = new HeadlessHost { RealTimeFrames = true };
+        // Work a frame picks up once it is done, as a download is: 30 ms of it is done within 12 frames (200 ms).
+        var work = Task.Delay(30);
+        host.Steps(12);
+
+        Assert.True(work.IsCompleted);
+    }
 }
