@@ -217,6 +217,7 @@ public sealed class Engine
         drawnOnce = true;
         forceRedraw = false;
         FramesDrawn++;
+        Renderer.OnGpu = surface.Context != null;
         if (FrameRenderer == null && !picturesChecked) PreparePictures(surface);
         picturesChecked = false;
         RenderScene(surface);

@@ -23,6 +23,9 @@ public sealed class DrawContext
     /// <summary>Whether a material's shader reads the frame time; one that does not is drawn once and kept as a picture.</summary>
     public Func<Material, bool>? MaterialUsesTime { get; init; }
 
+    /// <summary>Whether the frame drawn is for a GPU canvas (what a dry run, on no canvas, cannot tell).</summary>
+    public bool OnGpu { get; init; }
+
     /// <summary>The longest side of the surface drawn on: no picture is rasterised larger than that.</summary>
     public float SurfaceSide { get; }
 
@@ -145,14 +148,16 @@ public sealed class DrawContext
     {
         var canvas = Canvas;
         var device = canvas.TotalMatrix;
-        bool gpu = canvas.Context != null;
+        // A dry run asks for the sizes the frame it prepares will draw.
+        bool gpu = canvas.Context != null || PicturePrefetch.InDryRun && OnGpu;
         var (w, h) = DeviceSize(device, rect);
         if (gpu || !AxisAligned(device)) (w, h) = (SizeStep(w), SizeStep(h));
         var source = sprite.Source;
         var raster = source.GetImage(w, h);
 
         var c = color.WithAlpha(color.A * GroupAlpha);
-        if (!gpu)
+        // A dry run draws nothing: no tinted copy of a stand-in.
+        if (!gpu && !PicturePrefetch.InDryRun)
         {
             // The colour as 8-bit channels decides: a colour that clamps to white draws the plain picture.
             uint rgb = (uint)(Color.ToByte(c.R) << 16 | Color.ToByte(c.G) << 8 | Color.ToByte(c.B));

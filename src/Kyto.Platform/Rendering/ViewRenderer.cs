@@ -16,6 +16,12 @@ public sealed class ViewRenderer
     /// <summary>Whether a material's shader reads the frame time (those that do not are drawn once and kept).</summary>
     public Func<Material, bool>? MaterialUsesTime { get; set; }
 
+    /// <summary>
+    /// Whether this renderer's frames go to a GPU canvas. A dry run draws on no canvas at all; it
+    /// then asks for the rasters a GPU frame uses, so the pictures it has made are the ones drawn.
+    /// </summary>
+    public bool OnGpu { get; set; }
+
     /// <summary>Views drawn in the last frame (for benchmarks and diagnostics).</summary>
     public int LastDrawnCount { get; private set; }
 
@@ -28,7 +34,7 @@ public sealed class ViewRenderer
     /// <summary>Draws the stage's roots (those <paramref name="roots"/> accepts, when given) in order.</summary>
     public void Draw(Stage stage, SKCanvas canvas, float time, Func<View, bool>? roots = null, bool countFromZero = true)
     {
-        var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader, MaterialUsesTint = MaterialUsesTint, MaterialUsesTime = MaterialUsesTime };
+        var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader, MaterialUsesTint = MaterialUsesTint, MaterialUsesTime = MaterialUsesTime, OnGpu = OnGpu };
         if (countFromZero) LastDrawnCount = 0;
         var vp = stage.Viewport;
         var device = DeviceMatrix(vp);
@@ -132,10 +138,12 @@ public sealed class ViewRenderer
     /// <summary>
     /// Raster canvases: draws the masked children from a kept picture of them seen through the
     /// mask, made again only when they change. False (nothing drawn) when something under the mask
-    /// moves on its own, which must be drawn live.
+    /// moves on its own, or in a dry run, which must draw them live.
     /// </summary>
     private bool DrawKeptMask(View view, SoftMask mask, DrawContext ctx, float alpha)
     {
+        // A dry run sees stand-ins for pictures not made yet: it draws the children live, keeping nothing.
+        if (PicturePrefetch.InDryRun) return false;
         var children = DrawState.OfChildren(view);
         if (children.Animated) return false;
         var rect = view.LocalRect;
@@ -173,7 +181,7 @@ public sealed class ViewRenderer
         if (surface == null) return null;
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
-        var inner = new DrawContext(canvas) { Time = ctx.Time, MaterialShader = ctx.MaterialShader, MaterialUsesTint = ctx.MaterialUsesTint, MaterialUsesTime = ctx.MaterialUsesTime };
+        var inner = new DrawContext(canvas) { Time = ctx.Time, MaterialShader = ctx.MaterialShader, MaterialUsesTint = ctx.MaterialUsesTint, MaterialUsesTime = ctx.MaterialUsesTime, OnGpu = ctx.OnGpu };
         // The rect's local space (y up) onto the picture's pixels (rows from the top).
         var toPicture = new SKMatrix(w / rect.Width, 0, -rect.X * w / rect.Width, 0, -h / rect.Height, rect.YMax * h / rect.Height, 0, 0, 1);
         foreach (var child in view.Children.ToArray())

@@ -94,6 +94,7 @@ public sealed class SvgSpriteSource : ISpriteSource
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (cache.TryGet(this, width, height, out var cached)) return cached;
+        if (PicturePrefetch.Defer(() => GetImage(width, height))) return PicturePrefetch.StandIn;
         lock (gate)
         {
             if (cache.TryGet(this, width, height, out cached)) return cached;
