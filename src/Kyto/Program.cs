@@ -154,9 +154,11 @@ public static class Program
             return 66;
         }
         // A script shows what a user would see: every frame drawn, each lasting a frame of real
-        // time, so downloads and encoders have the time they have between a user's frames.
+        // time, and work off the frame loop (downloads, encoders, reads) waited for where the app
+        // waits for it, so a loaded machine takes the same screenshots as an idle one.
         host.DrawEveryFrame = true;
         host.RealTimeFrames = true;
+        host.Engine.Loop.Routines.SettlesTasks = true;
         var runner = new HeadlessScript(host, Path.GetDirectoryName(Path.GetFullPath(script)) ?? ".");
         try
         {

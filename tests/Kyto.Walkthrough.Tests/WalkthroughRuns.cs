@@ -79,6 +79,8 @@ public sealed class WalkthroughRuns : IDisposable
             try { run.Wait(); } catch (AggregateException) { }
         }
         slots.Dispose();
+        // KYTO_WALKTHROUGH_KEEP=1 keeps the runs' screenshots to look at after a failure.
+        if (Environment.GetEnvironmentVariable("KYTO_WALKTHROUGH_KEEP") == "1") return;
         try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -11,6 +11,7 @@ namespace Kyto.Platform.Loop;
 /// <item><see cref="WaitSeconds"/>: the first frame at which that much frame time has passed since the yield;</item>
 /// <item><see cref="WaitEndOfFrame"/>: after this frame has been drawn;</item>
 /// <item><see cref="WaitUntil"/>: the first later frame at which its condition holds;</item>
+/// <item><see cref="WaitForTask"/>: the first later frame at which its task has finished;</item>
 /// <item>a <see cref="Routine"/>: the first later frame at which that routine is no longer running;</item>
 /// <item>an <see cref="IEnumerator"/>: runs it nested, at once, and continues when it ends.</item>
 /// </list>
@@ -28,6 +29,14 @@ public sealed class Routines
     }
 
     public int Count => running.Count(r => r.IsRunning);
+
+    /// <summary>
+    /// A yielded <see cref="WaitForTask"/> holds the frame until its task is done (at most
+    /// <see cref="SettleLimit"/>): for scripted runs, whose frames must not depend on how fast the machine is.
+    /// </summary>
+    public bool SettlesTasks { get; set; }
+
+    public static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(60);
 
     public Routine Start(object? owner, IEnumerator body)
     {
@@ -175,6 +184,12 @@ public sealed class Routines
                 routine.Wait = Routine.WaitKind.Until;
                 routine.WaitCondition = until.Condition;
                 break;
+            case WaitForTask wait:
+                if (SettlesTasks) Settle(wait.Task);
+                var task = wait.Task;
+                routine.Wait = Routine.WaitKind.Until;
+                routine.WaitCondition = () => task.IsCompleted;
+                break;
             case Routine other:
                 routine.Wait = Routine.WaitKind.Routine;
                 routine.WaitRoutine = other;
@@ -182,6 +197,19 @@ public sealed class Routines
             default:
                 routine.Wait = Routine.WaitKind.Frame;
                 break;
+        }
+    }
+
+    private static void Settle(Task task)
+    {
+        try
+        {
+            if (!task.Wait(SettleLimit))
+                Log.Warn($"off-loop work still running after {SettleLimit.TotalSeconds:F0} s; the frame goes on without it");
+        }
+        catch (AggregateException)
+        {
+            // The routine reads the failure from the task.
         }
     }
 

@@ -24,3 +24,13 @@ public sealed class WaitUntil(Func<bool> condition)
 {
     public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
 }
+
+/// <summary>
+/// Yielded by a routine: resume on the first later frame at which the task has finished, however it
+/// finished. Where <see cref="Routines.SettlesTasks"/> is on, the frame waits for the task instead, so
+/// work off the frame loop takes no frame time and a scripted run shows the same frames on any machine.
+/// </summary>
+public sealed class WaitForTask(Task task)
+{
+    public Task Task { get; } = task ?? throw new ArgumentNullException(nameof(task));
+}

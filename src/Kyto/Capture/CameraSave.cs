@@ -228,7 +228,7 @@ public sealed class CameraSave : Behaviour
             var bytes = still.EncodePng();
             return bytes != null && records != null ? PortraitFile.Embed(bytes, records) : bytes;
         });
-        while (!encoding.IsCompleted) yield return null;
+        yield return new WaitForTask(encoding);
         var png = encoding.IsCompletedSuccessfully ? encoding.Result : null;
         var saved = png == null ? null : Gallery.Save(Album, name, png);
         if (saved == null) Notify(CaptureTexts.PictureNotSavedText(Language()));

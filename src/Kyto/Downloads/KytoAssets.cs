@@ -187,7 +187,7 @@ public static class KytoAssets
             dictPackRefs[url] = entry;
         }
         var request = Task.Run(() => PackDownloader.FetchAsync(url, PackVersion));
-        while (!request.IsCompleted) yield return null;
+        yield return new WaitForTask(request);
         var result = request.IsCompletedSuccessfully ? request.Result : new PackResult(null, request.Exception?.GetBaseException().Message ?? "cancelled");
         if (result.Error != null)
         {
@@ -251,7 +251,7 @@ public static class KytoAssets
         }
         // Without an address to ask, the answer is there at once.
         var probe = PackDownloader.ProbeAsync();
-        while (!probe.IsCompleted) yield return null;
+        yield return new WaitForTask(probe);
         bool connected = probe.IsCompletedSuccessfully && probe.Result;
         Safe(() => callback(connected));
     }

@@ -93,7 +93,7 @@ public static partial class KytoUtils
         {
             var reading = ImageFile.DecodeAsync(path, UserPicturePixels);
             if (!ImageFile.Settled(reading, PickedWait))
-                while (!reading.IsCompleted) yield return null;
+                yield return new WaitForTask(reading);
             var image = reading.IsCompletedSuccessfully ? reading.Result : null;
             if (image == null)
             {

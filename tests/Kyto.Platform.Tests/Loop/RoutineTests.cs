@@ -114,6 +114,35 @@ public class RoutineTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_task_wait_resumes_after_the_task_and_a_settling_loop_holds_the_frame_for_it(bool settle)
+    {
+        Routines.SettlesTasks = settle;
+        var gate = new TaskCompletionSource();
+        var work = Task.Run(async () => { await gate.Task; throw new InvalidOperationException("failed off the loop"); });
+        if (settle) _ = Task.Run(async () => { await Task.Delay(150); gate.SetResult(); });
+        Routines.Start(Body());
+
+        rig.Frames(2);
+        if (!settle)
+        {
+            // Without settling the frames go on while the work runs.
+            Assert.Empty(trace);
+            gate.SetResult();
+            while (!work.IsCompleted) Thread.Sleep(5);
+            rig.Frames(1);
+        }
+        Assert.Equal([(settle ? "1" : "3") + ":faulted"], trace);
+
+        IEnumerator Body()
+        {
+            yield return new WaitForTask(work);
+            Mark(work.IsFaulted ? "faulted" : "not faulted");
+        }
+    }
+
     [Fact]
     public void Nested_iterators_run_inline_and_the_caller_continues_when_they_end()
     {
