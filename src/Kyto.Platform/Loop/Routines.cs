@@ -11,7 +11,7 @@ namespace Kyto.Platform.Loop;
 /// <item><see cref="WaitSeconds"/>: the first frame at which that much frame time has passed since the yield;</item>
 /// <item><see cref="WaitEndOfFrame"/>: after this frame has been drawn;</item>
 /// <item><see cref="WaitUntil"/>: the first later frame at which its condition holds;</item>
-/// <item><see cref="WaitForTask"/>: the first later frame at which its task has finished;</item>
+/// <item><see cref="WaitForTask"/>: at once if its task has finished, else the first later frame at which it has;</item>
 /// <item>a <see cref="Routine"/>: the first later frame at which that routine is no longer running;</item>
 /// <item>an <see cref="IEnumerator"/>: runs it nested, at once, and continues when it ends.</item>
 /// </list>
@@ -152,6 +152,12 @@ public sealed class Routines
                     routine.Stack.Push(nested);
                     continue;
                 }
+                if (top.Current is WaitForTask wait)
+                {
+                    if (SettlesTasks) Settle(wait.Task);
+                    // Finished work costs no frame, as a loop testing IsCompleted first would not.
+                    if (wait.Task.IsCompleted) continue;
+                }
                 SetWait(routine, top.Current);
                 break;
             }
@@ -185,7 +191,6 @@ public sealed class Routines
                 routine.WaitCondition = until.Condition;
                 break;
             case WaitForTask wait:
-                if (SettlesTasks) Settle(wait.Task);
                 var task = wait.Task;
                 routine.Wait = Routine.WaitKind.Until;
                 routine.WaitCondition = () => task.IsCompleted;

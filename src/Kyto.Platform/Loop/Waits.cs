@@ -26,8 +26,8 @@ public sealed class WaitUntil(Func<bool> condition)
 }
 
 /// <summary>
-/// Yielded by a routine: resume on the first later frame at which the task has finished, however it
-/// finished. Where <see cref="Routines.SettlesTasks"/> is on, the frame waits for the task instead, so
+/// Yielded by a routine: go on at once if the task has finished (however it finished), else on the
+/// first later frame at which it has. Where <see cref="Routines.SettlesTasks"/> is on, the frame waits for the task instead, so
 /// work off the frame loop takes no frame time and a scripted run shows the same frames on any machine.
 /// </summary>
 public sealed class WaitForTask(Task task)

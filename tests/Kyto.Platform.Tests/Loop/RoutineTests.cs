@@ -134,12 +134,25 @@ public class RoutineTests
             while (!work.IsCompleted) Thread.Sleep(5);
             rig.Frames(1);
         }
-        Assert.Equal([(settle ? "1" : "3") + ":faulted"], trace);
+        Assert.Equal([(settle ? "0" : "3") + ":faulted"], trace);
 
         IEnumerator Body()
         {
             yield return new WaitForTask(work);
             Mark(work.IsFaulted ? "faulted" : "not faulted");
+        }
+    }
+
+    [Fact]
+    public void A_wait_for_finished_work_costs_no_frame()
+    {
+        Routines.Start(Body());
+        Assert.Equal(["0:done"], trace);
+
+        IEnumerator Body()
+        {
+            yield return new WaitForTask(Task.CompletedTask);
+            Mark("done");
         }
     }
 
