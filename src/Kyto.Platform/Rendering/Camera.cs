@@ -59,14 +59,51 @@ public sealed class Camera : IDisposable
         scene.RestoreToCount(1);
 
         SKSurface source = first, spare = second ?? first;
-        for (int i = 0; i < Passes.Count; i++)
+        // Colour filters waiting to be applied as the next pass reads the frame: they cost no pass of their own.
+        SKColorFilter? pending = null;
+        try
         {
-            bool last = i == Passes.Count - 1;
-            var canvas = last ? target : spare.Canvas;
-            // Release the snapshot before its surface is drawn into again, or Skia copies it.
-            using (var frame = source.Snapshot())
-                shaders.DrawFullScreenPass(canvas, frame, Passes[i], time);
-            if (!last) (source, spare) = (spare, source);
+            for (int i = 0; i < Passes.Count; i++)
+            {
+                var pass = Passes[i];
+                bool last = i == Passes.Count - 1;
+                // Release each snapshot before its surface is drawn into again, or Skia copies it.
+                if (!last && shaders.IsColorFilterPass(pass))
+                {
+                    using var frame = source.Snapshot();
+                    var filter = shaders.MakePassColorFilter(pass, frame, time);
+                    if (filter == null) continue;
+                    if (pending == null) pending = filter;
+                    else
+                    {
+                        var composed = SKColorFilter.CreateCompose(filter, pending);
+                        pending.Dispose();
+                        filter.Dispose();
+                        pending = composed;
+                    }
+                    continue;
+                }
+                if (!last && pending == null && shaders.IsOverlayPass(pass))
+                {
+                    // An effect laid over the frame goes onto the frame's own surface: no copy of the frame.
+                    SKImage? effect;
+                    using (var frame = source.Snapshot())
+                        effect = shaders.MakeOverlay(surface.Context, frame, pass, time);
+                    using (effect)
+                        ShaderLibrary.LayOverlay(source.Canvas, effect, size.Width, size.Height, pass);
+                    continue;
+                }
+                var canvas = last ? target : spare.Canvas;
+                using (var frame = source.Snapshot())
+                    shaders.DrawFullScreenPass(canvas, frame, pass, time, pending);
+                pending?.Dispose();
+                pending = null;
+                if (!last) (source, spare) = (spare, source);
+            }
+        }
+        finally
+        {
+            pending?.Dispose();
         }
     }
 

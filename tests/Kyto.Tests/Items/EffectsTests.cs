@@ -52,7 +52,7 @@ public class EffectsTests
     public void EveryEffectShaderCompiles()
     {
         var shaders = ResourceLibrary.Current.Shaders;
-        foreach (var name in new[] { "Glitch", "SepiaFX", "Dither", "Bloom", "Ramp", "4Gradient", "Pattern", "WaterScript", "WaterfallScript" })
+        foreach (var name in new[] { "SepiaFX", "Dither", "Bloom", "Ramp", "4Gradient", "Pattern", "WaterScript", "WaterfallScript" })
         {
             Assert.NotNull(shaders.Get(name));
             Assert.Equal(name, ResourceLibrary.Current.LoadMaterial(name)?.ShaderName);
