@@ -22,6 +22,7 @@ internal sealed class ParticleMesh : IDisposable
     private readonly QuadBuffer?[] buffers = new QuadBuffer?[16];
     private readonly SKPaint paint = new();
     private SKImage? shadedPicture;
+    private ShadedPicture? shaded;
     private SKShader? pictureShader;
 
     /// <summary>Quads handed to the canvas in the last draw (visible particles, without padding).</summary>
@@ -89,7 +90,17 @@ internal sealed class ParticleMesh : IDisposable
 
         SKShader? owned = null;
         if (material?.ShaderName != null && ctx.MaterialShader != null)
-            owned = ctx.MaterialShader(material, picture, Color.White, ctx.Time);
+        {
+            // A shader that does not read the time changes the picture the same way every frame: run it once.
+            if (ctx.MaterialUsesTime != null && !ctx.MaterialUsesTime(material))
+            {
+                var plain = picture;
+                picture = ShadedPicture.For(ref shaded, material, plain, Color.White, ctx.Canvas,
+                    () => ctx.MaterialShader(material, plain, Color.White, ctx.Time)) ?? plain;
+            }
+            else
+                owned = ctx.MaterialShader(material, picture, Color.White, ctx.Time);
+        }
         paint.Shader = owned ?? PictureShader(picture);
         paint.BlendMode = material?.Blend.ToSKBlendMode() ?? SKBlendMode.SrcOver;
 
@@ -211,6 +222,8 @@ internal sealed class ParticleMesh : IDisposable
         pictureShader?.Dispose();
         pictureShader = null;
         shadedPicture = null;
+        shaded?.Dispose();
+        shaded = null;
         paint.Dispose();
     }
 }

@@ -61,6 +61,9 @@ public sealed class Camera : IDisposable
         SKSurface source = first, spare = second ?? first;
         // Colour filters waiting to be applied as the next pass reads the frame: they cost no pass of their own.
         SKColorFilter? pending = null;
+        var pendingKey = new Ui.DrawState();
+        // On the CPU, over an opaque frame, colour filters run as tables (see ColorTable).
+        bool tables = surface.Context == null && BackgroundColor.A >= 1f;
         try
         {
             for (int i = 0; i < Passes.Count; i++)
@@ -68,20 +71,38 @@ public sealed class Camera : IDisposable
                 var pass = Passes[i];
                 bool last = i == Passes.Count - 1;
                 // Release each snapshot before its surface is drawn into again, or Skia copies it.
-                if (!last && shaders.IsColorFilterPass(pass))
+                if (shaders.IsColorFilterPass(pass) && (!last || tables))
                 {
-                    using var frame = source.Snapshot();
-                    var filter = shaders.MakePassColorFilter(pass, frame, time);
-                    if (filter == null) continue;
-                    if (pending == null) pending = filter;
-                    else
+                    SKColorFilter? filter;
+                    using (var frame = source.Snapshot())
+                        filter = shaders.MakePassColorFilter(pass, frame, time);
+                    if (filter != null)
                     {
-                        var composed = SKColorFilter.CreateCompose(filter, pending);
-                        pending.Dispose();
-                        filter.Dispose();
-                        pending = composed;
+                        pendingKey.AddMaterial(pass);
+                        if (shaders.UsesTime(pass)) pendingKey.Add(time);
+                        if (pending == null) pending = filter;
+                        else
+                        {
+                            var composed = SKColorFilter.CreateCompose(filter, pending);
+                            pending.Dispose();
+                            filter.Dispose();
+                            pending = composed;
+                        }
                     }
-                    continue;
+                    if (!last) continue;
+                    // The last pass: the frame goes to the target as it is, then through the filters.
+                    using (var frame = source.Snapshot())
+                        CopyFiltered(surface, frame, pending, pendingKey.ToHashCode(), size);
+                    return;
+                }
+                if (pending != null && tables)
+                {
+                    using (var frame = source.Snapshot())
+                        CopyFiltered(spare, frame, pending, pendingKey.ToHashCode(), size);
+                    (source, spare) = (spare, source);
+                    pending.Dispose();
+                    pending = null;
+                    pendingKey = new Ui.DrawState();
                 }
                 if (!last && pending == null && shaders.IsOverlayPass(pass))
                 {
@@ -98,6 +119,7 @@ public sealed class Camera : IDisposable
                     shaders.DrawFullScreenPass(canvas, frame, pass, time, pending);
                 pending?.Dispose();
                 pending = null;
+                pendingKey = new Ui.DrawState();
                 if (!last) (source, spare) = (spare, source);
             }
         }
@@ -105,6 +127,32 @@ public sealed class Camera : IDisposable
         {
             pending?.Dispose();
         }
+    }
+
+    ColorTable? table;
+
+    /// <summary>
+    /// Copies the frame to (0,0)-(size) of <paramref name="into"/> through <paramref name="filter"/>
+    /// (none: a plain copy): as a table over the copied pixels where the surface's pixels can be
+    /// reached, else with Skia's filter.
+    /// </summary>
+    void CopyFiltered(SKSurface into, SKImage frame, SKColorFilter? filter, int key, SKSizeI size)
+    {
+        var canvas = into.Canvas;
+        using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+        var rect = SKRect.Create(frame.Width, frame.Height);
+        var sampling = new SKSamplingOptions(SKFilterMode.Nearest);
+        if (filter == null)
+        {
+            canvas.DrawImage(frame, rect, sampling, paint);
+            return;
+        }
+        if (table?.Key != key) table = ColorTable.Bake(filter, key);
+        canvas.DrawImage(frame, rect, sampling, paint);
+        using var pixels = into.PeekPixels();
+        if (table != null && pixels != null && canvas.TotalMatrix.IsIdentity && table.Apply(pixels, size.Width, size.Height)) return;
+        paint.ColorFilter = filter;
+        canvas.DrawImage(frame, rect, sampling, paint);
     }
 
     bool EnsureOffscreen(GRRecordingContext? context, SKSizeI size, bool needSecond)

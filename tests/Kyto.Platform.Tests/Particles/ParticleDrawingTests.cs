@@ -94,6 +94,39 @@ public class ParticleDrawingTests
     }
 
     [Fact]
+    public void AStillShaderRunsOnceForTheParticlePictureAndDrawsTheSame()
+    {
+        using var assets = new AssetFolder();
+        assets.Write("shaders/Swap.sksl", """
+            uniform shader image;
+            half4 main(float2 p) {
+                half4 c = image.eval(p);
+                return half4(c.b, c.g, c.r, c.a);
+            }
+            """);
+        var shaders = new ShaderLibrary(Path.Combine(assets.Root, "shaders"));
+        SKColor Drawn(bool still, out int made)
+        {
+            int count = 0;
+            using var rig = new ParticleRig();
+            rig.Renderer.MaterialShader = (m, picture, tint, time) => { count++; return shaders.MakeImageShader(m, picture, tint, time); };
+            rig.Renderer.MaterialUsesTime = _ => !still;
+            Single(rig, new Color(1, 1, 1, 0.5f), ParticleRig.Textured(ParticleRig.Solid(SKColors.Blue), shader: "Swap"));
+            rig.Frames(1);
+            rig.Render(108, 192, SKColors.Black).Dispose();
+            using var frame = rig.Render(108, 192, SKColors.Black);
+            made = count;
+            return frame.GetPixel(54, 96);
+        }
+
+        var kept = Drawn(still: true, out int keptRuns);
+        var live = Drawn(still: false, out int liveRuns);
+        Assert.Equal(live, kept);
+        Assert.InRange(kept.Red, 126, 129);
+        Assert.Equal((1, 2), (keptRuns, liveRuns));
+    }
+
+    [Fact]
     public void WithoutAPictureParticlesAreSoftDots()
     {
         using var rig = new ParticleRig();

@@ -100,6 +100,36 @@ public class EffectsTests
     }
 
     [Fact]
+    public void TheGlitchsRowsCoverTheFrameAndAtRestLeaveItAsItWas()
+    {
+        using var f = new EditorFixture(open: false);
+        var camera = Camera(f);
+        var points = new[] { (270, 300), (270, 520), (120, 800), (400, 150), (60, 60), (539, 959) };
+        f.Host.Step();
+        var bare = points.Select(p => f.Host.PixelAt(p.Item1, p.Item2)).ToArray();
+        var glitch = CameraEffects.Get<Glitch>(camera);
+        glitch.verticalJump = 0.37f;
+        glitch.scanLineJitter = 1f;
+        glitch.colorDrift = 1f;
+        glitch.Enabled = true;
+        f.Host.Wait(0.3f);
+
+        var bands = glitch._material!.Rows!.Bands;
+        Assert.Equal((0f, 1f), (bands[0].Top, bands[^1].Bottom));
+        Assert.All(bands.Zip(bands.Skip(1)), pair => Assert.Equal(pair.First.Bottom, pair.Second.Top));
+        Assert.Contains(bands, b => b.FromX != 0);
+        Assert.Contains(bands, b => b.GreenFromX != b.FromX);
+        Assert.Contains(bands, b => b.FromY > 0);
+        Assert.Contains(bands, b => b.FromY < 0);
+
+        glitch.verticalJump = 0;
+        glitch.scanLineJitter = 0;
+        glitch.colorDrift = 0;
+        f.Host.Step();
+        Assert.Equal(bare, points.Select(p => f.Host.PixelAt(p.Item1, p.Item2)).ToArray());
+    }
+
+    [Fact]
     public void EveryEffectChangesThePictureOnScreen()
     {
         using var f = new EditorFixture(open: false);
