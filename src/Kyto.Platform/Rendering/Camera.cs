@@ -147,6 +147,7 @@ public sealed class Camera : IDisposable
             canvas.DrawImage(frame, rect, sampling, paint);
             return;
         }
+        key = HashCode.Combine(key, size);
         if (table?.Key != key) table = ColorTable.Bake(filter, key);
         canvas.DrawImage(frame, rect, sampling, paint);
         using var pixels = into.PeekPixels();

@@ -129,7 +129,8 @@ public sealed class ShaderLibrary
         if (program is { IsColorFilter: true } && m.Blend == BlendMode.Normal)
         {
             using var filter = MakeColorFilter(program, m, frame, time);
-            paint.ColorFilter = sourceFilter == null || filter == null ? filter : SKColorFilter.CreateCompose(filter, sourceFilter);
+            using var composed = sourceFilter == null || filter == null ? null : SKColorFilter.CreateCompose(filter, sourceFilter);
+            paint.ColorFilter = composed ?? filter;
             target.DrawImage(frame, rect, Linear, paint);
             return;
         }
