@@ -91,8 +91,9 @@ internal sealed class ParticleMesh : IDisposable
         SKShader? owned = null;
         if (material?.ShaderName != null && ctx.MaterialShader != null)
         {
-            // A shader that does not read the time changes the picture the same way every frame: run it once.
-            if (ctx.MaterialUsesTime != null && !ctx.MaterialUsesTime(material))
+            // On the CPU a shader that does not read the time is run once over the picture, not for
+            // every pixel of every particle (the GPU runs it per pixel faster than it samples a kept copy).
+            if (ctx.Canvas.Context == null && ctx.MaterialUsesTime != null && !ctx.MaterialUsesTime(material))
             {
                 var plain = picture;
                 picture = ShadedPicture.For(ref shaded, material, plain, Color.White, ctx.Canvas,

@@ -48,51 +48,88 @@ public sealed class RowShifts
     {
         int w = frame.Width, h = frame.Height;
         MergeRuns(w, h);
+        all.Clear();
+        redBlue.Clear();
+        green.Clear();
+        foreach (var (top, bottom, fromX, greenFromX, fromY) in runs)
+        {
+            if (fromX == greenFromX)
+                AddWrapped(all, w, h, top, bottom, fromX, fromY);
+            else
+            {
+                AddWrapped(redBlue, w, h, top, bottom, fromX, fromY);
+                AddWrapped(green, w, h, top, bottom, greenFromX, fromY);
+            }
+        }
         target.Save();
         target.ClipRect(SKRect.Create(w, h));
         target.Clear(SKColors.Black);
         // Each channel is laid on once over opaque black: adding them puts the picture back together.
-        using var redBlue = new SKPaint { BlendMode = SKBlendMode.Plus, ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(255, 0, 255, 255), SKBlendMode.Modulate) };
-        using var green = new SKPaint { BlendMode = SKBlendMode.Plus, ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(0, 255, 0, 255), SKBlendMode.Modulate) };
-        using var all = new SKPaint { BlendMode = SKBlendMode.Plus };
-        foreach (var (top, bottom, fromX, greenFromX, fromY) in runs)
-        {
-            if (fromX == greenFromX)
-                DrawWrapped(target, frame, top, bottom, fromX, fromY, all);
-            else
-            {
-                DrawWrapped(target, frame, top, bottom, fromX, fromY, redBlue);
-                DrawWrapped(target, frame, top, bottom, greenFromX, fromY, green);
-            }
-        }
+        using (var paint = new SKPaint { BlendMode = SKBlendMode.Plus })
+            all.Draw(target, frame, paint);
+        using (var filter = SKColorFilter.CreateBlendMode(new SKColor(255, 0, 255, 255), SKBlendMode.Modulate))
+        using (var paint = new SKPaint { BlendMode = SKBlendMode.Plus, ColorFilter = filter })
+            redBlue.Draw(target, frame, paint);
+        using (var filter = SKColorFilter.CreateBlendMode(new SKColor(0, 255, 0, 255), SKBlendMode.Modulate))
+        using (var paint = new SKPaint { BlendMode = SKBlendMode.Plus, ColorFilter = filter })
+            green.Draw(target, frame, paint);
         target.Restore();
     }
 
-    /// <summary>Output rows top..bottom from source rows shifted by fromY, columns shifted by fromX round the width.</summary>
-    private static void DrawWrapped(SKCanvas target, SKImage frame, int top, int bottom, int fromX, int fromY, SKPaint paint)
+    private readonly Copies all = new(), redBlue = new(), green = new();
+
+    /// <summary>Rectangles of the frame and where they go, drawn in one call.</summary>
+    private sealed class Copies
     {
-        int w = frame.Width, h = frame.Height;
+        private readonly List<SKRect> from = new();
+        private readonly List<SKRotationScaleMatrix> to = new();
+
+        public void Clear()
+        {
+            from.Clear();
+            to.Clear();
+        }
+
+        public void Add(SKRect source, float x, float y)
+        {
+            from.Add(source);
+            to.Add(SKRotationScaleMatrix.CreateTranslation(x, y));
+        }
+
+        public void Draw(SKCanvas target, SKImage frame, SKPaint paint)
+        {
+            if (from.Count == 0) return;
+            // The GPU takes every copy in one draw; the CPU copies rectangles fastest one by one.
+            if (target.Context != null)
+            {
+                target.DrawAtlas(frame, from.ToArray(), to.ToArray(), Nearest, paint);
+                return;
+            }
+            for (int i = 0; i < from.Count; i++)
+                target.DrawImage(frame, from[i], SKRect.Create(to[i].TX, to[i].TY, from[i].Width, from[i].Height), Nearest, paint);
+        }
+    }
+
+    /// <summary>Output rows top..bottom from source rows shifted by fromY, columns shifted by fromX round the width.</summary>
+    private static void AddWrapped(Copies copies, int w, int h, int top, int bottom, int fromX, int fromY)
+    {
         // Rows read from outside the frame repeat its edge rows.
         int srcTop = top + fromY, srcBottom = bottom + fromY;
         if (srcTop < 0 || srcBottom > h)
         {
             for (int y = top; y < bottom; y++)
-            {
-                int sy = Math.Clamp(y + fromY, 0, h - 1);
-                DrawRow(target, frame, y, y + 1, sy, fromX, paint, w);
-            }
+                AddRow(copies, w, y, y + 1, Math.Clamp(y + fromY, 0, h - 1), fromX);
             return;
         }
-        DrawRow(target, frame, top, bottom, srcTop, fromX, paint, w);
+        AddRow(copies, w, top, bottom, srcTop, fromX);
     }
 
-    private static void DrawRow(SKCanvas target, SKImage frame, int top, int bottom, int srcTop, int fromX, SKPaint paint, int w)
+    private static void AddRow(Copies copies, int w, int top, int bottom, int srcTop, int fromX)
     {
         int n = bottom - top;
         // Output x takes source x + fromX: the part from fromX to the right edge, then the wrapped start.
-        target.DrawImage(frame, SKRect.Create(fromX, srcTop, w - fromX, n), SKRect.Create(0, top, w - fromX, n), Nearest, paint);
-        if (fromX > 0)
-            target.DrawImage(frame, SKRect.Create(0, srcTop, fromX, n), SKRect.Create(w - fromX, top, fromX, n), Nearest, paint);
+        copies.Add(SKRect.Create(fromX, srcTop, w - fromX, n), 0, top);
+        if (fromX > 0) copies.Add(SKRect.Create(0, srcTop, fromX, n), w - fromX, top);
     }
 
     /// <summary>The bands in whole pixels, neighbours with the same offsets joined.</summary>
