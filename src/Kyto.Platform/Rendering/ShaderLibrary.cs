@@ -251,10 +251,12 @@ public sealed class ShaderLibrary
 
     static SKImage? Draw(GRRecordingContext? context, int width, int height, SKColorType type, Action<SKCanvas> draw)
     {
+        // 8-bit offscreens on the CPU keep the platform's pixel order, so the frame is copied, not converted.
+        if (type == SKColorType.Rgba8888 && context == null) type = SKImageInfo.PlatformColorType;
         var info = new SKImageInfo(width, height, type, SKAlphaType.Premul);
         using var surface = Surface(context, info)
             // Without half floats, 8-bit channels.
-            ?? (type != SKColorType.Rgba8888 ? Surface(context, info.WithColorType(SKColorType.Rgba8888)) : null);
+            ?? (type == SKColorType.RgbaF16 ? Surface(context, info.WithColorType(SKColorType.Rgba8888)) : null);
         if (surface == null) return null;
         draw(surface.Canvas);
         return surface.Snapshot();
