@@ -87,6 +87,8 @@ internal sealed class ShadedPicture : IDisposable
     /// </summary>
     public static bool DrawScaled(SKCanvas canvas, SKImage picture, RectF rect, float scale, float surfaceSide, SKPaint paint, Func<SKShader?> makeShader)
     {
+        // A dry run draws nothing: running the shader for it would only double the work.
+        if (PicturePrefetch.InDryRun) return true;
         // Only the part of the layer on the surface is drawn.
         var visible = canvas.LocalClipBounds;
         if (!visible.IntersectsWith(new SKRect(0, 0, rect.Width, rect.Height))) return true;
