@@ -8,7 +8,8 @@ namespace Kyto.Bench;
 
 /// <summary>
 /// One frame of the portrait with every screen effect on (water, waterfall, gradient over bangs and
-/// hair, and the tint, ramp, two-tone, bloom and glitch passes), against the bare face, at 1080 x 1920.
+/// hair, and the tint, ramp, two-tone, bloom and glitch passes), then with the nine particle effects
+/// of the particle page on top as well, against the bare face, at 1080 x 1920.
 /// </summary>
 [MemoryDiagnoser]
 public class EffectBenchmarks : IDisposable
@@ -54,6 +55,21 @@ public class EffectBenchmarks : IDisposable
         Frame();
     }
 
+    [GlobalSetup(Target = nameof(EveryEffectAndParticles))]
+    public void SetupEffectsAndParticles()
+    {
+        SetupEffects();
+        var container = Kyto.Editor.ParticleEffects.Container(portrait.Face)!;
+        itemType[] kinds = [itemType.P0, itemType.P1, itemType.P2, itemType.P3, itemType.P4, itemType.P5, itemType.P6, itemType.P7, itemType.P8];
+        int index = 0;
+        foreach (var (kind, pictures) in portrait.BuiltInPictures())
+            if (kinds.Contains(kind))
+                Kyto.Editor.ParticleEffects.SetUp(container, pictures[0], index++, new Color(1, 0.5f, 0.7f));
+        portrait.Host.Step();
+        Frame();
+        Console.WriteLine($"// particle effects: {index}, particles live: {container.SelfAndDescendants().Sum(v => v.GetComponent<Kyto.Platform.Particles.ParticleEmitter>()?.ParticleCount ?? 0)}");
+    }
+
     private void Frame()
     {
         portrait.Host.Engine.Render(surface);
@@ -65,6 +81,9 @@ public class EffectBenchmarks : IDisposable
 
     [Benchmark]
     public void EveryEffect() => Frame();
+
+    [Benchmark]
+    public void EveryEffectAndParticles() => Frame();
 
     [GlobalCleanup]
     public void Dispose()

@@ -5,7 +5,7 @@ using SkiaSharp;
 namespace Kyto.Bench;
 
 /// <summary>
-/// bench --profile WIDTH HEIGHT [dressed]: the bare (or dressed) portrait's raster frame time, and
+/// bench --profile WIDTH HEIGHT [dressed] [tint|bloom|water]: the bare (or dressed) portrait's raster frame time, and
 /// what hiding each view of the portrait saves, largest first. A quick look, not a benchmark.
 /// </summary>
 internal static class FrameProfile
@@ -17,6 +17,10 @@ internal static class FrameProfile
         if (dressed)
             foreach (var (kind, pictures) in portrait.BuiltInPictures())
                 portrait.Face.faceSet(pictures[0], kind);
+        var camera = portrait.Host.Engine.Camera;
+        if (args.Contains("tint")) Kyto.Items.CameraEffects.Get<Kyto.Items.ColorFX>(camera).Enabled = true;
+        if (args.Contains("bloom")) Kyto.Items.CameraEffects.Get<Kyto.Items.Bloom>(camera).Enabled = true;
+        if (args.Contains("water")) portrait.Face.faceSet(null, Kyto.Portrait.itemType.wdEluxeScript);
         portrait.Host.Steps(24);
         double Time()
         {

@@ -40,6 +40,7 @@ public class ParticleBenchmarks : IDisposable
         library.Shaders.Precompile();
         renderer.MaterialShader = (m, picture, tint, time) => library.Shaders.MakeImageShader(m, picture, tint, time);
         renderer.MaterialUsesTint = library.Shaders.UsesTint;
+        renderer.MaterialUsesTime = library.Shaders.UsesTime;
         stage = new Stage();
         stage.SetWindowSize(1080, 1920);
         var root = new View("Finish") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };

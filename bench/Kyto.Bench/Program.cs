@@ -31,6 +31,11 @@ public static class Program
             EditorOpenFrames.Run(args.Length > 1 ? args[1] : "prepared");
             return;
         }
+        if (args.Length >= 3 && args[0] == "--layers")
+        {
+            LayerProfile.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Contains("dressed"), !args.Contains("--no-passes"));
+            return;
+        }
         if (args is ["--compare", var before, var after])
         {
             SceneShots.Compare(before, after);

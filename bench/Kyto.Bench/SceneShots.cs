@@ -11,7 +11,8 @@ namespace Kyto.Bench;
 /// </summary>
 internal static class SceneShots
 {
-    private static readonly string[] Scenes = ["bare", "dressed", "bloom", "tint", "ramp", "water", "glitch", "gradient"];
+    // The dressed scenes wear the glitch too; the "calm" ones switch it off, so the other effects compare pixel for pixel.
+    private static readonly string[] Scenes = ["bare", "dressed", "bloom", "tint", "ramp", "water", "glitch", "gradient", "calm-dressed", "calm-bloom", "calm-water", "calm-waterfall"];
 
     public static void Render(string dir)
     {
@@ -24,12 +25,14 @@ internal static class SceneShots
                 foreach (var (kind, pictures) in portrait.BuiltInPictures())
                     portrait.Face.faceSet(pictures[0], kind);
             var camera = portrait.Host.Engine.Camera;
-            switch (scene)
+            if (scene.StartsWith("calm-", StringComparison.Ordinal)) CameraEffects.Get<Glitch>(camera).Enabled = false;
+            switch (scene.Replace("calm-", "", StringComparison.Ordinal))
             {
                 case "bloom": CameraEffects.Get<Bloom>(camera).Enabled = true; break;
                 case "tint": CameraEffects.Get<ColorFX>(camera).Enabled = true; break;
                 case "ramp": CameraEffects.Get<Ramp>(camera).Enabled = true; break;
                 case "water": portrait.Face.faceSet(null, itemType.wdEluxeScript); break;
+                case "waterfall": portrait.Face.faceSet(null, itemType.wfFallScript); break;
                 case "glitch": portrait.Face.faceSet(portrait.Res.getSprite(itemType.GXlitch, ""), itemType.GXlitch); break;
                 case "gradient":
                     portrait.Face.faceSet(null, itemType.FRGradient);

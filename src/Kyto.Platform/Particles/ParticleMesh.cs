@@ -22,6 +22,7 @@ internal sealed class ParticleMesh : IDisposable
     private readonly QuadBuffer?[] buffers = new QuadBuffer?[16];
     private readonly SKPaint paint = new();
     private SKImage? shadedPicture;
+    private ShadedPicture? shaded;
     private SKShader? pictureShader;
 
     /// <summary>Quads handed to the canvas in the last draw (visible particles, without padding).</summary>
@@ -89,7 +90,18 @@ internal sealed class ParticleMesh : IDisposable
 
         SKShader? owned = null;
         if (material?.ShaderName != null && ctx.MaterialShader != null)
-            owned = ctx.MaterialShader(material, picture, Color.White, ctx.Time);
+        {
+            // On the CPU a shader that does not read the time is run once over the picture, not for
+            // every pixel of every particle (the GPU runs it per pixel faster than it samples a kept copy).
+            if (ctx.Canvas.Context == null && ctx.MaterialUsesTime != null && !ctx.MaterialUsesTime(material))
+            {
+                var plain = picture;
+                picture = ShadedPicture.For(ref shaded, material, plain, Color.White, ctx.Canvas,
+                    () => ctx.MaterialShader(material, plain, Color.White, ctx.Time)) ?? plain;
+            }
+            else
+                owned = ctx.MaterialShader(material, picture, Color.White, ctx.Time);
+        }
         paint.Shader = owned ?? PictureShader(picture);
         paint.BlendMode = material?.Blend.ToSKBlendMode() ?? SKBlendMode.SrcOver;
 
@@ -211,6 +223,8 @@ internal sealed class ParticleMesh : IDisposable
         pictureShader?.Dispose();
         pictureShader = null;
         shadedPicture = null;
+        shaded?.Dispose();
+        shaded = null;
         paint.Dispose();
     }
 }

@@ -59,15 +59,101 @@ public sealed class Camera : IDisposable
         scene.RestoreToCount(1);
 
         SKSurface source = first, spare = second ?? first;
-        for (int i = 0; i < Passes.Count; i++)
+        // Colour filters waiting to be applied as the next pass reads the frame: they cost no pass of their own.
+        SKColorFilter? pending = null;
+        var pendingKey = new Ui.DrawState();
+        // On the CPU, over an opaque frame, colour filters run as tables (see ColorTable).
+        bool tables = surface.Context == null && BackgroundColor.A >= 1f;
+        try
         {
-            bool last = i == Passes.Count - 1;
-            var canvas = last ? target : spare.Canvas;
-            // Release the snapshot before its surface is drawn into again, or Skia copies it.
-            using (var frame = source.Snapshot())
-                shaders.DrawFullScreenPass(canvas, frame, Passes[i], time);
-            if (!last) (source, spare) = (spare, source);
+            for (int i = 0; i < Passes.Count; i++)
+            {
+                var pass = Passes[i];
+                bool last = i == Passes.Count - 1;
+                // Release each snapshot before its surface is drawn into again, or Skia copies it.
+                if (shaders.IsColorFilterPass(pass) && (!last || tables))
+                {
+                    SKColorFilter? filter;
+                    using (var frame = source.Snapshot())
+                        filter = shaders.MakePassColorFilter(pass, frame, time);
+                    if (filter != null)
+                    {
+                        pendingKey.AddMaterial(pass);
+                        if (shaders.UsesTime(pass)) pendingKey.Add(time);
+                        if (pending == null) pending = filter;
+                        else
+                        {
+                            var composed = SKColorFilter.CreateCompose(filter, pending);
+                            pending.Dispose();
+                            filter.Dispose();
+                            pending = composed;
+                        }
+                    }
+                    if (!last) continue;
+                    // The last pass: the frame goes to the target as it is, then through the filters.
+                    using (var frame = source.Snapshot())
+                        CopyFiltered(surface, frame, pending, pendingKey.ToHashCode(), size);
+                    return;
+                }
+                if (pending != null && tables)
+                {
+                    using (var frame = source.Snapshot())
+                        CopyFiltered(spare, frame, pending, pendingKey.ToHashCode(), size);
+                    (source, spare) = (spare, source);
+                    pending.Dispose();
+                    pending = null;
+                    pendingKey = new Ui.DrawState();
+                }
+                if (!last && pending == null && shaders.IsOverlayPass(pass))
+                {
+                    // An effect laid over the frame goes onto the frame's own surface: no copy of the frame.
+                    SKImage? effect;
+                    using (var frame = source.Snapshot())
+                        effect = shaders.MakeOverlay(surface.Context, frame, pass, time);
+                    using (effect)
+                        ShaderLibrary.LayOverlay(source.Canvas, effect, size.Width, size.Height, pass);
+                    continue;
+                }
+                var canvas = last ? target : spare.Canvas;
+                using (var frame = source.Snapshot())
+                    shaders.DrawFullScreenPass(canvas, frame, pass, time, pending);
+                pending?.Dispose();
+                pending = null;
+                pendingKey = new Ui.DrawState();
+                if (!last) (source, spare) = (spare, source);
+            }
         }
+        finally
+        {
+            pending?.Dispose();
+        }
+    }
+
+    ColorTable? table;
+
+    /// <summary>
+    /// Copies the frame to (0,0)-(size) of <paramref name="into"/> through <paramref name="filter"/>
+    /// (none: a plain copy): as a table over the copied pixels where the surface's pixels can be
+    /// reached, else with Skia's filter.
+    /// </summary>
+    void CopyFiltered(SKSurface into, SKImage frame, SKColorFilter? filter, int key, SKSizeI size)
+    {
+        var canvas = into.Canvas;
+        using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+        var rect = SKRect.Create(frame.Width, frame.Height);
+        var sampling = new SKSamplingOptions(SKFilterMode.Nearest);
+        if (filter == null)
+        {
+            canvas.DrawImage(frame, rect, sampling, paint);
+            return;
+        }
+        key = HashCode.Combine(key, size);
+        if (table?.Key != key) table = ColorTable.Bake(filter, key);
+        canvas.DrawImage(frame, rect, sampling, paint);
+        using var pixels = into.PeekPixels();
+        if (table != null && pixels != null && canvas.TotalMatrix.IsIdentity && table.Apply(pixels, size.Width, size.Height)) return;
+        paint.ColorFilter = filter;
+        canvas.DrawImage(frame, rect, sampling, paint);
     }
 
     bool EnsureOffscreen(GRRecordingContext? context, SKSizeI size, bool needSecond)

@@ -251,6 +251,8 @@ public sealed class DrawContext
             Canvas.DrawImage(shaded, new SKRect(0, 0, rect.Width, rect.Height), Sampling, paint);
             return true;
         }
+        if (material.ShaderScale < 1f)
+            return ShadedPicture.DrawScaled(Canvas, picture, rect, material.ShaderScale, SurfaceSide, paint, () => MaterialShader!(material, picture, color, Time));
         using var shader = MaterialShader!(material, picture, color, Time);
         if (shader == null) return false;
         Canvas.Save();

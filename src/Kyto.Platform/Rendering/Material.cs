@@ -17,10 +17,18 @@ public sealed class Material
     /// <summary>Set when the shader would leave the picture as it is: it draws as the plain tinted picture, with no shader run.</summary>
     public bool Inert { get; set; }
     /// <summary>
-    /// For a full-screen pass: the share of the frame's resolution the shader runs at (1 is full);
-    /// its result is scaled back up. For smooth effects (glows) laid over the frame with a non-normal blend.
+    /// The share of the drawn resolution the shader runs at (1 is full); its result is scaled back up.
+    /// For smooth effects: glows laid over the frame with a non-normal blend, and layers whose
+    /// shader reads the time (they are drawn afresh every frame).
     /// </summary>
-    public float PassScale { get; set; } = 1f;
+    public float ShaderScale { get; set; } = 1f;
+    /// <summary>
+    /// For a full-screen pass laid over the frame: the blur (standard deviation, as a share of the
+    /// frame's width) run on the shader's result before it is laid on. 0 is none.
+    /// </summary>
+    public float Blur { get; set; }
+    /// <summary>For a full-screen pass: the frame's rows copied shifted instead of a shader run, when set.</summary>
+    public RowShifts? Rows { get; set; }
     public Dictionary<string, float> Floats { get; } = new();
     public Dictionary<string, Color> Colors { get; } = new();
     public Dictionary<string, Vector4> Vectors { get; } = new();
@@ -46,7 +54,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var m = new Material(Name, ShaderName, Blend) { Inert = Inert, PassScale = PassScale };
+        var m = new Material(Name, ShaderName, Blend) { Inert = Inert, ShaderScale = ShaderScale, Blur = Blur, Rows = Rows?.Copy() };
         foreach (var kv in Floats) m.Floats[kv.Key] = kv.Value;
         foreach (var kv in Colors) m.Colors[kv.Key] = kv.Value;
         foreach (var kv in Vectors) m.Vectors[kv.Key] = kv.Value;

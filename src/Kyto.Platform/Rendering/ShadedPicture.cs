@@ -4,8 +4,8 @@ using SkiaSharp;
 namespace Kyto.Platform.Rendering;
 
 /// <summary>
-/// An image's picture as its still material's shader draws it, kept until the picture, the
-/// material's values or the tint change: static shaded layers then cost a plain picture draw.
+/// A picture as a still material's shader draws it, kept until the picture, the material's values
+/// or the tint change: static shaded layers and particle pictures then cost a plain picture draw.
 /// </summary>
 internal sealed class ShadedPicture : IDisposable
 {
@@ -21,35 +21,99 @@ internal sealed class ShadedPicture : IDisposable
     /// <summary>The kept picture for these inputs, made with <paramref name="makeShader"/> when they changed; null when the shader is unusable.</summary>
     public static SKImage? For(Image owner, Material material, SKImage picture, Color tint, SKCanvas canvas, Func<SKShader?> makeShader)
     {
-        var state = new DrawState();
-        state.AddReference(picture);
-        state.AddMaterial(material);
-        state.Add(tint);
-        int key = state.ToHashCode();
+        int key = Key(material, picture, tint);
         if (owner.Shaded is { } kept && kept.key == key) return kept.image;
         if (PicturePrefetch.InDryRun)
         {
             // The dry run's canvas draws nothing: the picture is made by the workers that prepare
             // a raster frame, once its own raster is made, or else by the frame itself.
             if (PicturePrefetch.PreparesShading && !ReferenceEquals(picture, PicturePrefetch.StandIn))
-                PicturePrefetch.Defer(() => Make(owner, key, picture, null, makeShader));
+                PicturePrefetch.Defer(() => Keep(owner, Make(key, material, picture, null, makeShader)));
             return null;
         }
-        return Make(owner, key, picture, canvas.Context as GRRecordingContext, makeShader);
+        return Keep(owner, Make(key, material, picture, canvas.Context as GRRecordingContext, makeShader));
     }
 
-    private static SKImage? Make(Image owner, int key, SKImage picture, GRRecordingContext? gpu, Func<SKShader?> makeShader)
+    /// <summary>The picture kept in <paramref name="slot"/> for these inputs, made afresh (and the old one released) when they changed; null in a dry run.</summary>
+    public static SKImage? For(ref ShadedPicture? slot, Material material, SKImage picture, Color tint, SKCanvas canvas, Func<SKShader?> makeShader)
+    {
+        int key = Key(material, picture, tint);
+        if (slot is { } kept && kept.key == key) return kept.image;
+        if (PicturePrefetch.InDryRun) return null;
+        var made = Make(key, material, picture, canvas.Context as GRRecordingContext, makeShader);
+        if (made == null) return null;
+        slot?.Dispose();
+        slot = made;
+        return made.image;
+    }
+
+    private static int Key(Material material, SKImage picture, Color tint)
+    {
+        var state = new DrawState();
+        state.AddReference(picture);
+        state.AddMaterial(material);
+        state.Add(tint);
+        return state.ToHashCode();
+    }
+
+    private static SKImage? Keep(Image owner, ShadedPicture? made)
+    {
+        if (made == null) return null;
+        owner.Shaded?.Dispose();
+        owner.Shaded = made;
+        return made.image;
+    }
+
+    private static ShadedPicture? Make(int key, Material material, SKImage picture, GRRecordingContext? gpu, Func<SKShader?> makeShader)
     {
         using var shader = makeShader();
         if (shader == null) return null;
-        var info = new SKImageInfo(picture.Width, picture.Height, gpu != null ? SKColorType.Rgba8888 : SKImageInfo.PlatformColorType, SKAlphaType.Premul);
-        using var surface = gpu != null ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info);
+        // Light that is added may be brighter than its alpha and than white: half floats keep it.
+        var type = material.Blend == BlendMode.Additive ? SKColorType.RgbaF16 : gpu != null ? SKColorType.Rgba8888 : SKImageInfo.PlatformColorType;
+        var info = new SKImageInfo(picture.Width, picture.Height, type, SKAlphaType.Premul);
+        using var surface = (gpu != null ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info))
+            ?? (gpu != null ? SKSurface.Create(gpu, false, info.WithColorType(SKColorType.Rgba8888)) : null);
         if (surface == null) return null;
         using (var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src })
             surface.Canvas.DrawRect(0, 0, picture.Width, picture.Height, paint);
-        owner.Shaded?.Dispose();
-        owner.Shaded = new ShadedPicture(key, surface.Snapshot());
-        return owner.Shaded.image;
+        return new ShadedPicture(key, surface.Snapshot());
+    }
+
+    /// <summary>
+    /// Draws a time-driven shader over <paramref name="picture"/> at <paramref name="scale"/> of its drawn
+    /// size into a fresh offscreen picture, then that picture over the visible part of (0,0)-(rect size)
+    /// with <paramref name="paint"/>; false when the shader is unusable. For smooth animated layers,
+    /// whose shader then runs on a share of the pixels.
+    /// </summary>
+    public static bool DrawScaled(SKCanvas canvas, SKImage picture, RectF rect, float scale, float surfaceSide, SKPaint paint, Func<SKShader?> makeShader)
+    {
+        // A dry run draws nothing: running the shader for it would only double the work.
+        if (PicturePrefetch.InDryRun) return true;
+        // Only the part of the layer on the surface is drawn.
+        var visible = canvas.LocalClipBounds;
+        if (!visible.IntersectsWith(new SKRect(0, 0, rect.Width, rect.Height))) return true;
+        visible.Intersect(new SKRect(0, 0, rect.Width, rect.Height));
+        var m = canvas.TotalMatrix;
+        float sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY), sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY);
+        float w = visible.Width * sx * scale, h = visible.Height * sy * scale;
+        // Never more pixels than the surface drawn on has along its longest side.
+        float fit = MathF.Min(1f, surfaceSide / MathF.Max(1f, MathF.Max(w, h)));
+        int width = Math.Max(1, (int)MathF.Ceiling(w * fit)), height = Math.Max(1, (int)MathF.Ceiling(h * fit));
+        using var shader = makeShader();
+        if (shader == null) return false;
+        var info = new SKImageInfo(width, height, canvas.Context != null ? SKColorType.Rgba8888 : SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+        using var surface = canvas.Context is GRRecordingContext gpu ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info);
+        if (surface == null) return false;
+        // The offscreen covers the visible part; the shader stays in the picture's own pixels.
+        float kx = rect.Width / picture.Width, ky = rect.Height / picture.Height;
+        surface.Canvas.Scale(width / visible.Width, height / visible.Height);
+        surface.Canvas.Translate(-visible.Left, -visible.Top);
+        surface.Canvas.Scale(kx, ky);
+        using (var fill = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src })
+            surface.Canvas.DrawRect(0, 0, picture.Width, picture.Height, fill);
+        using var image = surface.Snapshot();
+        canvas.DrawImage(image, visible, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        return true;
     }
 
     public void Dispose() => image.Dispose();

@@ -91,83 +91,172 @@ public sealed class ShaderLibrary
     public SKShader? MakeImageShader(Material m, SKImage picture, Color tint, float time, SKMatrix? pictureToLocal = null) =>
         MakeShader(m, picture, tint, time, pictureToLocal ?? SKMatrix.Identity, SKShaderTileMode.Decal);
 
+    /// <summary>True when the pass is a colour filter: each pixel's colour alone decides its result.</summary>
+    public bool IsColorFilterPass(Material m) =>
+        m.Rows == null && m.Blend == BlendMode.Normal && m.ShaderName != null && Get(m.ShaderName) is { IsColorFilter: true };
+
+    /// <summary>True when the pass lays an effect over the frame (a non-normal blend) rather than replacing it.</summary>
+    public bool IsOverlayPass(Material m) =>
+        m.Rows == null && m.Blend != BlendMode.Normal && m.ShaderName != null && Get(m.ShaderName) != null;
+
+    /// <summary>The colour-filter pass's filter (see <see cref="IsColorFilterPass"/>), or null.</summary>
+    public SKColorFilter? MakePassColorFilter(Material m, SKImage frame, float time) =>
+        IsColorFilterPass(m) ? MakeColorFilter(Get(m.ShaderName!)!, m, frame, time) : null;
+
     /// <summary>
-    /// Fills (0,0)-(frame size) of <paramref name="target"/> with the frame passed through the material.
-    /// A material without a usable shader passes the frame through unchanged; a non-normal blend
-    /// draws the effect over the frame with that blend, at the material's <see cref="Material.PassScale"/>
-    /// of the frame's resolution. A colour-filter shader is applied as the frame is copied.
+    /// Fills (0,0)-(frame size) of <paramref name="target"/> with the frame passed through the material,
+    /// the frame first passed through <paramref name="sourceFilter"/> when given. A material without a
+    /// usable shader passes the frame through unchanged; one with rows copies the rows shifted; a
+    /// non-normal blend draws the effect over the frame with that blend (see <see cref="MakeOverlay"/>).
+    /// A colour-filter shader is applied as the frame is copied.
     /// </summary>
-    public void DrawFullScreenPass(SKCanvas target, SKImage frame, Material m, float time)
+    public void DrawFullScreenPass(SKCanvas target, SKImage frame, Material m, float time, SKColorFilter? sourceFilter = null)
     {
         var rect = SKRect.Create(frame.Width, frame.Height);
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+        if (m.Rows != null)
+        {
+            if (sourceFilter == null)
+            {
+                m.Rows.Draw(target, frame);
+                return;
+            }
+            using var filtered = Filtered(target.Context as GRRecordingContext, frame, sourceFilter);
+            if (filtered != null) m.Rows.Draw(target, filtered);
+            return;
+        }
         var program = m.ShaderName != null ? Get(m.ShaderName) : null;
         if (program is { IsColorFilter: true } && m.Blend == BlendMode.Normal)
         {
             using var filter = MakeColorFilter(program, m, frame, time);
-            paint.ColorFilter = filter;
+            using var composed = sourceFilter == null || filter == null ? null : SKColorFilter.CreateCompose(filter, sourceFilter);
+            paint.ColorFilter = composed ?? filter;
             target.DrawImage(frame, rect, Linear, paint);
             return;
         }
-        if (m.Blend != BlendMode.Normal && m.PassScale < 1f && program is { IsColorFilter: false })
+        if (m.Blend != BlendMode.Normal)
         {
+            paint.ColorFilter = sourceFilter;
             target.DrawImage(frame, rect, Linear, paint);
-            DrawScaledEffect(target, frame, m, time);
+            if (program == null) return;
+            if (sourceFilter == null)
+            {
+                using var effect = MakeOverlay(target.Context as GRRecordingContext, frame, m, time);
+                LayOverlay(target, effect, frame.Width, frame.Height, m);
+            }
+            else
+            {
+                using var filtered = Filtered(target.Context as GRRecordingContext, frame, sourceFilter);
+                using var effect = filtered == null ? null : MakeOverlay(target.Context as GRRecordingContext, filtered, m, time);
+                LayOverlay(target, effect, frame.Width, frame.Height, m);
+            }
             return;
         }
-        using var shader = MakeShader(m, frame, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp);
-        if (shader == null || m.Blend != BlendMode.Normal)
+        using var shader = MakeShader(m, frame, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp, sourceFilter);
+        if (shader == null)
+        {
+            paint.ColorFilter = sourceFilter;
             target.DrawImage(frame, rect, Linear, paint);
-        if (shader == null) return;
+            return;
+        }
         paint.Shader = shader;
-        paint.BlendMode = m.Blend == BlendMode.Normal ? SKBlendMode.Src : m.Blend.ToSKBlendMode();
         target.DrawRect(rect, paint);
     }
 
-    /// <summary>
-    /// Runs the material's shader on the frame shrunk to its pass scale (by halvings, each a true
-    /// 2 x 2 average) and lays the result, scaled back up, over the target with the material's blend.
-    /// </summary>
-    void DrawScaledEffect(SKCanvas target, SKImage frame, Material m, float time)
+    static SKImage? Filtered(GRRecordingContext? context, SKImage frame, SKColorFilter filter) =>
+        Draw(context, frame.Width, frame.Height, SKColorType.Rgba8888, canvas =>
+        {
+            using var p = new SKPaint { BlendMode = SKBlendMode.Src, ColorFilter = filter };
+            canvas.DrawImage(frame, SKRect.Create(frame.Width, frame.Height), Linear, p);
+        });
+
+    /// <summary>Lays an overlay pass's effect (from <see cref="MakeOverlay"/>) over (0,0)-(width, height) with the material's blend.</summary>
+    public static void LayOverlay(SKCanvas target, SKImage? effect, int width, int height, Material m)
     {
-        var context = target.Context as GRRecordingContext;
-        int w = Math.Max(1, (int)MathF.Round(frame.Width * m.PassScale)), h = Math.Max(1, (int)MathF.Round(frame.Height * m.PassScale));
+        if (effect == null) return;
+        using var paint = new SKPaint { BlendMode = m.Blend.ToSKBlendMode() };
+        target.DrawImage(effect, SKRect.Create(width, height), Linear, paint);
+    }
+
+    /// <summary>
+    /// An overlay pass's effect, to be laid over the frame scaled to its size: the material's shader
+    /// run on the frame shrunk to its <see cref="Material.ShaderScale"/> (by halvings, each a true
+    /// 2 x 2 average), then blurred by its <see cref="Material.Blur"/>. Null when the shader is unusable.
+    /// </summary>
+    public SKImage? MakeOverlay(GRRecordingContext? context, SKImage frame, Material m, float time)
+    {
+        var program = m.ShaderName != null ? Get(m.ShaderName) : null;
+        if (program == null) return null;
+        int w = Math.Max(1, (int)MathF.Round(frame.Width * m.ShaderScale)), h = Math.Max(1, (int)MathF.Round(frame.Height * m.ShaderScale));
         var small = frame;
         try
         {
             while (small.Width > w || small.Height > h)
             {
                 int nw = Math.Max(w, (small.Width + 1) / 2), nh = Math.Max(h, (small.Height + 1) / 2);
-                var half = Draw(context, nw, nh, canvas =>
+                var from = small;
+                var half = Draw(context, nw, nh, SKColorType.Rgba8888, canvas =>
                 {
                     using var p = new SKPaint { BlendMode = SKBlendMode.Src };
-                    canvas.DrawImage(small, SKRect.Create(nw, nh), Linear, p);
+                    canvas.DrawImage(from, SKRect.Create(nw, nh), Linear, p);
                 });
                 if (!ReferenceEquals(small, frame)) small.Dispose();
-                if (half == null) return;
-                small = half;
+                small = half!;
+                if (half == null) return null;
             }
-            using var shader = MakeShader(m, small, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp);
-            if (shader == null) return;
-            using var effect = Draw(context, small.Width, small.Height, canvas =>
+            float sigma = m.Blur * small.Width;
+            // Before a blur the effect is kept in half floats, so bright parts are not clipped before they spread.
+            var effectType = sigma > 0 ? SKColorType.RgbaF16 : SKColorType.Rgba8888;
+            var source = small;
+            SKImage? effect;
+            if (program.IsColorFilter)
             {
-                using var p = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
-                canvas.DrawRect(SKRect.Create(small.Width, small.Height), p);
-            });
-            if (effect == null) return;
-            using var paint = new SKPaint { BlendMode = m.Blend.ToSKBlendMode() };
-            target.DrawImage(effect, SKRect.Create(frame.Width, frame.Height), Linear, paint);
+                using var filter = MakeColorFilter(program, m, source, time);
+                effect = Draw(context, source.Width, source.Height, effectType, canvas =>
+                {
+                    using var p = new SKPaint { BlendMode = SKBlendMode.Src, ColorFilter = filter };
+                    canvas.DrawImage(source, SKRect.Create(source.Width, source.Height), Linear, p);
+                });
+            }
+            else
+            {
+                using var shader = MakeShader(m, source, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp);
+                if (shader == null) return null;
+                effect = Draw(context, source.Width, source.Height, effectType, canvas =>
+                {
+                    using var p = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
+                    canvas.DrawRect(SKRect.Create(source.Width, source.Height), p);
+                });
+            }
+            if (effect == null || sigma <= 0) return effect;
+            using (effect)
+            {
+                using var blur = SKImageFilter.CreateBlur(sigma, sigma, SKShaderTileMode.Clamp);
+                var blurred = effect;
+                return Draw(context, effect.Width, effect.Height, SKColorType.Rgba8888, canvas =>
+                {
+                    using var p = new SKPaint { BlendMode = SKBlendMode.Src, ImageFilter = blur };
+                    canvas.DrawImage(blurred, 0, 0, Linear, p);
+                });
+            }
         }
         finally
         {
-            if (!ReferenceEquals(small, frame)) small.Dispose();
+            if (!ReferenceEquals(small, frame)) small?.Dispose();
         }
     }
 
-    static SKImage? Draw(GRRecordingContext? context, int width, int height, Action<SKCanvas> draw)
+    static SKSurface? Surface(GRRecordingContext? context, SKImageInfo info) =>
+        context != null ? SKSurface.Create(context, false, info) : SKSurface.Create(info);
+
+    static SKImage? Draw(GRRecordingContext? context, int width, int height, SKColorType type, Action<SKCanvas> draw)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = context != null ? SKSurface.Create(context, false, info) : SKSurface.Create(info);
+        // 8-bit offscreens on the CPU keep the platform's pixel order, so the frame is copied, not converted.
+        if (type == SKColorType.Rgba8888 && context == null) type = SKImageInfo.PlatformColorType;
+        var info = new SKImageInfo(width, height, type, SKAlphaType.Premul);
+        using var surface = Surface(context, info)
+            // Without half floats, 8-bit channels.
+            ?? (type == SKColorType.RgbaF16 ? Surface(context, info.WithColorType(SKColorType.Rgba8888)) : null);
         if (surface == null) return null;
         draw(surface.Canvas);
         return surface.Snapshot();
@@ -180,7 +269,7 @@ public sealed class ShaderLibrary
         return program.Effect.ToColorFilter(uniforms, children);
     }
 
-    SKShader? MakeShader(Material m, SKImage picture, Color tint, float time, SKMatrix localMatrix, SKShaderTileMode imageTiling)
+    SKShader? MakeShader(Material m, SKImage picture, Color tint, float time, SKMatrix localMatrix, SKShaderTileMode imageTiling, SKColorFilter? imageFilter = null)
     {
         if (m.ShaderName == null) return null;
         var program = Get(m.ShaderName);
@@ -191,7 +280,9 @@ public sealed class ShaderLibrary
             // A colour filter over the plain picture.
             using var filter = MakeColorFilter(program, m, picture, time);
             using var plain = picture.ToShader(imageTiling, imageTiling, Linear, localMatrix);
-            return filter == null ? null : plain.WithColorFilter(filter);
+            if (filter == null) return null;
+            using var composed = imageFilter == null ? null : SKColorFilter.CreateCompose(filter, imageFilter);
+            return plain.WithColorFilter(composed ?? filter);
         }
         var effect = program.Effect;
         using var uniforms = MakeUniforms(program, m, picture, tint, time);
@@ -202,7 +293,7 @@ public sealed class ShaderLibrary
             foreach (var name in program.Children)
             {
                 var child = name == ImageChild
-                    ? picture.ToShader(imageTiling, imageTiling, Linear)
+                    ? ImageShader(picture, imageTiling, imageFilter)
                     // Missing textures read as plain white, as a fresh material's would.
                     : TextureImage(m, name).ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Linear);
                 made.Add(child);
@@ -214,6 +305,13 @@ public sealed class ShaderLibrary
         {
             foreach (var s in made) s.Dispose();
         }
+    }
+
+    static SKShader ImageShader(SKImage picture, SKShaderTileMode tiling, SKColorFilter? filter)
+    {
+        var plain = picture.ToShader(tiling, tiling, Linear);
+        if (filter == null) return plain;
+        using (plain) return plain.WithColorFilter(filter);
     }
 
     SKRuntimeEffectUniforms MakeUniforms(ShaderProgram program, Material m, SKImage picture, Color tint, float time)

@@ -7,7 +7,7 @@ namespace Kyto.Platform.Resources;
 
 /// <summary>
 /// Reads a material definition: lines of <c>shader NAME|none</c>, <c>blend normal|additive|multiply|screen</c>,
-/// <c>scale S</c> (a pass's share of the frame's resolution), <c>float P V</c>, <c>color P R G B [A]</c>, <c>vector P X [Y [Z [W]]]</c>, <c>texture P PATH</c>.
+/// <c>scale S</c> (the share of the drawn resolution a shader runs at), <c>blur B</c> (a pass's blur as a share of the frame's width), <c>float P V</c>, <c>color P R G B [A]</c>, <c>vector P X [Y [Z [W]]]</c>, <c>texture P PATH</c>.
 /// Blank and '#' lines are skipped; bad lines are logged and skipped.
 /// </summary>
 public static class MaterialFile
@@ -52,7 +52,13 @@ public static class MaterialFile
             case "scale":
             {
                 if (parts.Length != 2 || !TryFloats(parts, 1, out var v) || v[0] <= 0 || v[0] > 1) return "scale needs one number in (0, 1]";
-                m.PassScale = v[0];
+                m.ShaderScale = v[0];
+                return null;
+            }
+            case "blur":
+            {
+                if (parts.Length != 2 || !TryFloats(parts, 1, out var v) || v[0] < 0) return "blur needs one number, 0 or more";
+                m.Blur = v[0];
                 return null;
             }
             case "float":

@@ -31,7 +31,9 @@ public struct DrawState
         hash.Add(m.ShaderName);
         hash.Add(m.Blend);
         hash.Add(m.Inert);
-        hash.Add(m.PassScale);
+        hash.Add(m.ShaderScale);
+        hash.Add(m.Blur);
+        hash.Add(m.Rows?.ContentHash);
         // Order-free sums: the dictionaries' enumeration order is not part of the material.
         int sum = 0;
         foreach (var (k, v) in m.Floats) sum += HashCode.Combine(k, v);

@@ -12,6 +12,7 @@ public sealed class Bloom : CameraEffect
     public float radius = 4f;
     /// <summary>Glow strength, 0..0.3 on the panel's slider.</summary>
     public float intensity = 0.15f;
+    private const float ReachPerRadius = 1f / 90f;
     private Material? material;
 
     public override Material? PassMaterial
@@ -30,6 +31,8 @@ public sealed class Bloom : CameraEffect
         var m = material ?? PassMaterial;
         if (m == null) return;
         m.SetFloat("radius", radius);
+        // The glow reaches radius / 90 of the frame's width; a blur of about half that spreads it as far.
+        m.Blur = radius * ReachPerRadius * 0.46f;
         m.SetFloat("intensity", intensity);
     }
 }

@@ -93,6 +93,43 @@ public class ParticleDrawingTests
         Assert.Equal(0, p.Blue);
     }
 
+    [Theory]
+    // Swaps red and blue.
+    [InlineData("half4(c.b, c.g, c.r, c.a)", BlendMode.Normal)]
+    // Light brighter than its alpha and than white, added: kept as it is, not clipped.
+    [InlineData("half4(c.rgb * 0.5 + 0.9, c.a * 0.5)", BlendMode.Additive)]
+    public void AStillShaderRunsOnceForTheParticlePictureAndDrawsTheSame(string result, BlendMode blend)
+    {
+        using var assets = new AssetFolder();
+        assets.Write("shaders/Still.sksl", $$"""
+            uniform shader image;
+            half4 main(float2 p) {
+                half4 c = image.eval(p);
+                return {{result}};
+            }
+            """);
+        var shaders = new ShaderLibrary(Path.Combine(assets.Root, "shaders"));
+        SKColor Drawn(bool still, out int made)
+        {
+            int count = 0;
+            using var rig = new ParticleRig();
+            rig.Renderer.MaterialShader = (m, picture, tint, time) => { count++; return shaders.MakeImageShader(m, picture, tint, time); };
+            rig.Renderer.MaterialUsesTime = _ => !still;
+            Single(rig, new Color(1, 1, 1, 0.5f), ParticleRig.Textured(ParticleRig.Solid(SKColors.Blue), blend, shader: "Still"));
+            rig.Frames(1);
+            rig.Render(108, 192, new SKColor(20, 20, 20)).Dispose();
+            using var frame = rig.Render(108, 192, new SKColor(20, 20, 20));
+            made = count;
+            return frame.GetPixel(54, 96);
+        }
+
+        var kept = Drawn(still: true, out int keptRuns);
+        var live = Drawn(still: false, out int liveRuns);
+        Assert.Equal(live, kept);
+        Assert.NotEqual(new SKColor(20, 20, 20), kept);
+        Assert.Equal((1, 2), (keptRuns, liveRuns));
+    }
+
     [Fact]
     public void WithoutAPictureParticlesAreSoftDots()
     {

@@ -20,6 +20,14 @@ public sealed class CameraTests : IDisposable
             }
             """);
         assets.Write("shaders/Broken.sksl", "this is not sksl");
+        // A colour filter: swaps red and blue.
+        assets.Write("shaders/Swap.sksl", """
+            half4 main(half4 c) { return half4(c.b, c.g, c.r, c.a); }
+            """);
+        // A colour filter that keeps the bright parts, for glows.
+        assets.Write("shaders/Bright.sksl", """
+            half4 main(half4 c) { half l = max(c.r, max(c.g, c.b)); return c * step(0.5, l); }
+            """);
         shaders = new ShaderLibrary(Path.Combine(assets.Root, "shaders"));
     }
 
@@ -48,6 +56,13 @@ public sealed class CameraTests : IDisposable
 
     public static TheoryData<string, string[], uint, uint> Passes => new()
     {
+        { "swap", ["Swap"], 0xFF0000FF, 0xFFFF0000 },
+        { "swap then invert", ["Swap", "Invert"], 0xFFFFFF00, 0xFF00FFFF },
+        { "swap twice then invert", ["Swap", "Swap", "Invert"], 0xFF00FFFF, 0xFFFFFF00 },
+        { "invert then swap", ["Invert", "Swap"], 0xFFFFFF00, 0xFF00FFFF },
+        { "swap then broken", ["Swap", "Broken"], 0xFF0000FF, 0xFFFF0000 },
+        { "swap then glow then invert", ["Swap", "Glow", "Invert"], 0xFFFFFF00, 0xFF00FFFF },
+        { "glow then swap", ["Glow", "Swap"], 0xFF0000FF, 0xFFFF0000 },
         { "no passes", [], 0xFFFF0000, 0xFF0000FF },
         { "invert", ["Invert"], 0xFF00FFFF, 0xFFFFFF00 },
         { "invert twice", ["Invert", "Invert"], 0xFFFF0000, 0xFF0000FF },
@@ -62,7 +77,14 @@ public sealed class CameraTests : IDisposable
     {
         using var camera = new Camera { BackgroundColor = new Color(0, 0, 1, 1), Shaders = shaders };
         foreach (var p in passes)
-            camera.Passes.Add(p == "Invert" ? Invert() : new Material("broken", "Broken"));
+            camera.Passes.Add(p switch
+            {
+                "Invert" => Invert(),
+                "Swap" => new Material("swap", "Swap"),
+                // Adds red and blue's own bright parts again: saturated already, so it changes nothing here.
+                "Glow" => new Material("glow", "Bright", BlendMode.Additive) { ShaderScale = 0.5f, Blur = 0.05f },
+                _ => new Material("broken", "Broken"),
+            });
         using var surface = Surface();
 
         // Twice: the offscreen surfaces are reused and must not carry the last frame over.
@@ -111,5 +133,100 @@ public sealed class CameraTests : IDisposable
         using var image = large.Snapshot();
 
         Assert.Equal(SKColors.Black, ResourceLibraryTests.PixelOf(image, 39, 29));
+    }
+
+    [Fact]
+    public void AGlowPassSpreadsTheBrightPartsOverTheFrame()
+    {
+        using var camera = new Camera { BackgroundColor = Color.Black, Shaders = shaders };
+        camera.Passes.Add(new Material("glow", "Bright", BlendMode.Additive) { ShaderScale = 0.25f, Blur = 0.05f });
+        using var surface = SKSurface.Create(new SKImageInfo(200, 100, SKColorType.Rgba8888, SKAlphaType.Premul));
+
+        camera.Render(surface, canvas =>
+        {
+            using var paint = new SKPaint { Color = SKColors.White };
+            canvas.DrawRect(90, 40, 20, 20, paint);
+        }, 0);
+        using var image = surface.Snapshot();
+
+        Assert.Equal(SKColors.White, ResourceLibraryTests.PixelOf(image, 100, 50));
+        // Beside the square the glow shows, fading with distance; far off the frame stays black.
+        var near = ResourceLibraryTests.PixelOf(image, 116, 50);
+        var farther = ResourceLibraryTests.PixelOf(image, 124, 50);
+        Assert.InRange(near.Red, 20, 250);
+        Assert.True(farther.Red < near.Red, $"{farther} after {near}");
+        Assert.Equal(SKColors.Black, ResourceLibraryTests.PixelOf(image, 5, 5));
+    }
+
+    [Fact]
+    public void RowShiftsMoveBandsSidewaysRoundTheEdgeAndGreenApart()
+    {
+        // A 20 x 10 frame: column x has red 10x, rows y have blue 20y, green follows the column.
+        using var surface = SKSurface.Create(new SKImageInfo(20, 10, SKColorType.Rgba8888, SKAlphaType.Premul));
+        for (int y = 0; y < 10; y++)
+            for (int x = 0; x < 20; x++)
+            {
+                using var paint = new SKPaint { Color = new SKColor((byte)(10 * x), (byte)(10 * x), (byte)(20 * y)) };
+                surface.Canvas.DrawRect(x, y, 1, 1, paint);
+            }
+        using var frame = surface.Snapshot();
+        var rows = new RowShifts();
+        // Top half: 3 columns to the right, green 5; bottom half: two rows down, unmoved.
+        rows.Set([new RowShifts.Band(0, 0.5f, 0.15f, 0.25f, 0), new RowShifts.Band(0.5f, 1, 0, 0, 0.2f)]);
+        using var target = SKSurface.Create(new SKImageInfo(20, 10, SKColorType.Rgba8888, SKAlphaType.Premul));
+        rows.Draw(target.Canvas, frame);
+        using var shifted = target.Snapshot();
+
+        Assert.Equal(new SKColor(30, 50, 0), ResourceLibraryTests.PixelOf(shifted, 0, 0));
+        // Past the right edge the band reads from the left again.
+        Assert.Equal(new SKColor(0, 20, 40), ResourceLibraryTests.PixelOf(shifted, 17, 2));
+        Assert.Equal(new SKColor(50, 50, 140), ResourceLibraryTests.PixelOf(shifted, 5, 5));
+        // Rows read from below the frame repeat its last row.
+        Assert.Equal(new SKColor(50, 50, 180), ResourceLibraryTests.PixelOf(shifted, 5, 9));
+    }
+
+    [Fact]
+    public void ColourFiltersOnTheCpuMatchSkiasOwnWithinTwoLevels()
+    {
+        assets.Write("shaders/Curve.sksl", """
+            uniform half4 _color;
+            half4 main(half4 c) {
+                half l = dot(c.rgb, half3(0.299, 0.587, 0.114));
+                return half4(mix(c.rgb, _color.rgb * smoothstep(0.1, 0.9, l), 0.7), c.a);
+            }
+            """);
+        var curve = new Material("curve", "Curve");
+        curve.SetColor("_color", new Color(0.9f, 0.3f, 0.6f));
+        using var camera = new Camera { BackgroundColor = Color.Black, Shaders = new ShaderLibrary(Path.Combine(assets.Root, "shaders")) };
+        camera.Passes.Add(curve);
+        using var surface = SKSurface.Create(new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Premul));
+        // Every colour of a coarse cube, in 4 x 4 squares.
+        void Scene(SKCanvas canvas)
+        {
+            for (int i = 0; i < 256; i++)
+            {
+                using var paint = new SKPaint { Color = new SKColor((byte)(i % 8 * 36), (byte)(i / 8 % 8 * 36), (byte)(i / 64 * 85)) };
+                canvas.DrawRect(i % 16 * 4, i / 16 * 4, 4, 4, paint);
+            }
+        }
+        camera.Render(surface, Scene, 0);
+        using var tabled = surface.Snapshot();
+        using var plain = SKSurface.Create(new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Premul));
+        Scene(plain.Canvas);
+        using var frame = plain.Snapshot();
+        using var direct = SKSurface.Create(new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var filter = camera.Shaders.MakePassColorFilter(curve, frame, 0))
+        using (var paint = new SKPaint { ColorFilter = filter, BlendMode = SKBlendMode.Src })
+            direct.Canvas.DrawImage(frame, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+        using var expected = direct.Snapshot();
+
+        int worst = 0;
+        for (int y = 0; y < 64; y += 2)
+            for (int x = 0; x < 64; x += 2)
+            {
+                SKColor a = ResourceLibraryTests.PixelOf(tabled, x, y), b = ResourceLibraryTests.PixelOf(expected, x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue))));
+            }
+        Assert.InRange(worst, 0, 2);
     }
 }

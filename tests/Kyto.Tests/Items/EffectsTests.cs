@@ -52,7 +52,7 @@ public class EffectsTests
     public void EveryEffectShaderCompiles()
     {
         var shaders = ResourceLibrary.Current.Shaders;
-        foreach (var name in new[] { "Glitch", "SepiaFX", "Dither", "Bloom", "Ramp", "4Gradient", "Pattern", "WaterScript", "WaterfallScript" })
+        foreach (var name in new[] { "SepiaFX", "Dither", "Bloom", "Ramp", "4Gradient", "Pattern", "WaterScript", "WaterfallScript" })
         {
             Assert.NotNull(shaders.Get(name));
             Assert.Equal(name, ResourceLibrary.Current.LoadMaterial(name)?.ShaderName);
@@ -97,6 +97,36 @@ public class EffectsTests
         var m = glitch._material!;
         Assert.Equal(0.052f, m.GetVector("_ScanLineJitter").X, 4);
         Assert.Equal(0f, m.GetVector("_ScanLineJitter").Y, 4);
+    }
+
+    [Fact]
+    public void TheGlitchsRowsCoverTheFrameAndAtRestLeaveItAsItWas()
+    {
+        using var f = new EditorFixture(open: false);
+        var camera = Camera(f);
+        var points = new[] { (270, 300), (270, 520), (120, 800), (400, 150), (60, 60), (539, 959) };
+        f.Host.Step();
+        var bare = points.Select(p => f.Host.PixelAt(p.Item1, p.Item2)).ToArray();
+        var glitch = CameraEffects.Get<Glitch>(camera);
+        glitch.verticalJump = 0.37f;
+        glitch.scanLineJitter = 1f;
+        glitch.colorDrift = 1f;
+        glitch.Enabled = true;
+        f.Host.Wait(0.3f);
+
+        var bands = glitch._material!.Rows!.Bands;
+        Assert.Equal((0f, 1f), (bands[0].Top, bands[^1].Bottom));
+        Assert.All(bands.Zip(bands.Skip(1)), pair => Assert.Equal(pair.First.Bottom, pair.Second.Top));
+        Assert.Contains(bands, b => b.FromX != 0);
+        Assert.Contains(bands, b => b.GreenFromX != b.FromX);
+        Assert.Contains(bands, b => b.FromY > 0);
+        Assert.Contains(bands, b => b.FromY < 0);
+
+        glitch.verticalJump = 0;
+        glitch.scanLineJitter = 0;
+        glitch.colorDrift = 0;
+        f.Host.Step();
+        Assert.Equal(bare, points.Select(p => f.Host.PixelAt(p.Item1, p.Item2)).ToArray());
     }
 
     [Fact]

@@ -1,0 +1,153 @@
+using SkiaSharp;
+
+namespace Kyto.Platform.Rendering;
+
+/// <summary>
+/// A full-screen pass made of copies: each horizontal band of the frame is read from elsewhere
+/// in the frame, moved sideways (wrapping round) and down, with the green channel moved apart from
+/// red and blue. Offsets are shares of the frame's size and are drawn in whole pixels, so a band is
+/// a straight copy: far cheaper on the CPU than a shader that computes the same per pixel.
+/// </summary>
+public sealed class RowShifts
+{
+    /// <summary>
+    /// Rows <see cref="Top"/>..<see cref="Bottom"/> (0 at the top, 1 at the bottom) take red and blue from
+    /// (x + <see cref="FromX"/>, y + <see cref="FromY"/>) and green from (x + <see cref="GreenFromX"/>, y + <see cref="FromY"/>).
+    /// </summary>
+    public readonly record struct Band(float Top, float Bottom, float FromX, float GreenFromX, float FromY);
+
+    private static readonly SKSamplingOptions Nearest = new(SKFilterMode.Nearest, SKMipmapMode.None);
+
+    private readonly List<Band> bands = new();
+    private readonly List<(int Top, int Bottom, int FromX, int GreenFromX, int FromY)> runs = new();
+
+    public IReadOnlyList<Band> Bands => bands;
+
+    /// <summary>Changes with the bands' content, for a frame's fingerprint.</summary>
+    public int ContentHash { get; private set; }
+
+    /// <summary>Replaces the bands (top to bottom).</summary>
+    public void Set(IEnumerable<Band> values)
+    {
+        bands.Clear();
+        bands.AddRange(values);
+        var hash = new HashCode();
+        foreach (var b in bands) hash.Add(b);
+        ContentHash = hash.ToHashCode();
+    }
+
+    public RowShifts Copy()
+    {
+        var copy = new RowShifts();
+        copy.Set(bands);
+        return copy;
+    }
+
+    /// <summary>Fills (0,0)-(frame size) of <paramref name="target"/> with the shifted frame, opaque.</summary>
+    public void Draw(SKCanvas target, SKImage frame)
+    {
+        int w = frame.Width, h = frame.Height;
+        MergeRuns(w, h);
+        all.Clear();
+        redBlue.Clear();
+        green.Clear();
+        foreach (var (top, bottom, fromX, greenFromX, fromY) in runs)
+        {
+            if (fromX == greenFromX)
+                AddWrapped(all, w, h, top, bottom, fromX, fromY);
+            else
+            {
+                AddWrapped(redBlue, w, h, top, bottom, fromX, fromY);
+                AddWrapped(green, w, h, top, bottom, greenFromX, fromY);
+            }
+        }
+        target.Save();
+        target.ClipRect(SKRect.Create(w, h));
+        target.Clear(SKColors.Black);
+        // Each channel is laid on once over opaque black: adding them puts the picture back together.
+        using (var paint = new SKPaint { BlendMode = SKBlendMode.Plus })
+            all.Draw(target, frame, paint);
+        using (var filter = SKColorFilter.CreateBlendMode(new SKColor(255, 0, 255, 255), SKBlendMode.Modulate))
+        using (var paint = new SKPaint { BlendMode = SKBlendMode.Plus, ColorFilter = filter })
+            redBlue.Draw(target, frame, paint);
+        using (var filter = SKColorFilter.CreateBlendMode(new SKColor(0, 255, 0, 255), SKBlendMode.Modulate))
+        using (var paint = new SKPaint { BlendMode = SKBlendMode.Plus, ColorFilter = filter })
+            green.Draw(target, frame, paint);
+        target.Restore();
+    }
+
+    private readonly Copies all = new(), redBlue = new(), green = new();
+
+    /// <summary>Rectangles of the frame and where they go, drawn in one call.</summary>
+    private sealed class Copies
+    {
+        private readonly List<SKRect> from = new();
+        private readonly List<SKRotationScaleMatrix> to = new();
+
+        public void Clear()
+        {
+            from.Clear();
+            to.Clear();
+        }
+
+        public void Add(SKRect source, float x, float y)
+        {
+            from.Add(source);
+            to.Add(SKRotationScaleMatrix.CreateTranslation(x, y));
+        }
+
+        public void Draw(SKCanvas target, SKImage frame, SKPaint paint)
+        {
+            if (from.Count == 0) return;
+            // The GPU takes every copy in one draw; the CPU copies rectangles fastest one by one.
+            if (target.Context != null)
+            {
+                target.DrawAtlas(frame, from.ToArray(), to.ToArray(), Nearest, paint);
+                return;
+            }
+            for (int i = 0; i < from.Count; i++)
+                target.DrawImage(frame, from[i], SKRect.Create(to[i].TX, to[i].TY, from[i].Width, from[i].Height), Nearest, paint);
+        }
+    }
+
+    /// <summary>Output rows top..bottom from source rows shifted by fromY, columns shifted by fromX round the width.</summary>
+    private static void AddWrapped(Copies copies, int w, int h, int top, int bottom, int fromX, int fromY)
+    {
+        // Rows read from outside the frame repeat its edge rows.
+        int srcTop = top + fromY, srcBottom = bottom + fromY;
+        if (srcTop < 0 || srcBottom > h)
+        {
+            for (int y = top; y < bottom; y++)
+                AddRow(copies, w, y, y + 1, Math.Clamp(y + fromY, 0, h - 1), fromX);
+            return;
+        }
+        AddRow(copies, w, top, bottom, srcTop, fromX);
+    }
+
+    private static void AddRow(Copies copies, int w, int top, int bottom, int srcTop, int fromX)
+    {
+        int n = bottom - top;
+        // Output x takes source x + fromX: the part from fromX to the right edge, then the wrapped start.
+        copies.Add(SKRect.Create(fromX, srcTop, w - fromX, n), 0, top);
+        if (fromX > 0) copies.Add(SKRect.Create(0, srcTop, fromX, n), w - fromX, top);
+    }
+
+    /// <summary>The bands in whole pixels, neighbours with the same offsets joined.</summary>
+    private void MergeRuns(int w, int h)
+    {
+        runs.Clear();
+        foreach (var b in bands)
+        {
+            int top = Math.Clamp((int)MathF.Round(b.Top * h), 0, h), bottom = Math.Clamp((int)MathF.Round(b.Bottom * h), 0, h);
+            if (bottom <= top) continue;
+            int fromX = Wrap((int)MathF.Round(b.FromX * w), w), greenFromX = Wrap((int)MathF.Round(b.GreenFromX * w), w);
+            int fromY = (int)MathF.Round(b.FromY * h);
+            if (runs.Count > 0 && runs[^1] is var last && last.Bottom == top && last.FromX == fromX && last.GreenFromX == greenFromX && last.FromY == fromY)
+                runs[^1] = last with { Bottom = bottom };
+            else
+                runs.Add((top, bottom, fromX, greenFromX, fromY));
+        }
+    }
+
+    private static int Wrap(int x, int w) => ((x % w) + w) % w;
+}
