@@ -36,6 +36,11 @@ public static class Program
             LayerProfile.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Contains("dressed"), !args.Contains("--no-passes"));
             return;
         }
+        if (args is ["--memory", var backend])
+        {
+            MemoryWalk.Run(backend);
+            return;
+        }
         if (args is ["--compare", var before, var after])
         {
             SceneShots.Compare(before, after);

@@ -110,6 +110,23 @@ public sealed class Engine
 
     public void RequestQuit() => quitRequested = true;
 
+    /// <summary>What the host can give back when asked to release memory (the GPU's cached textures).</summary>
+    public List<Action> MemoryReleasers { get; } = new();
+
+    /// <summary>
+    /// Gives back memory that nothing draws any more: collects the managed heap (which frees the
+    /// native pixels of dropped pictures), lets the host drop cached GPU resources, and returns free
+    /// native heap pages to the system. For after a large part of the scene went away; costs a few
+    /// milliseconds, so not for every frame.
+    /// </summary>
+    public void ReleaseMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        foreach (var release in MemoryReleasers.ToArray()) Safe(release, "memory release");
+        Services.NativeHeap.Trim();
+    }
+
     // ---- input from hosts: window pixels, origin top-left as windowing systems report ----
 
     public void PointerDown(int id, float x, float y, int clicks = 0) => queue.Enqueue(new InputEvent(InputKind.Down, id, x, y, clicks));

@@ -16,6 +16,15 @@ public sealed unsafe class WindowHost : IDisposable
 {
     private const uint GlRgba8 = 0x8058;
 
+    /// <summary>Bytes the GPU context may keep cached.</summary>
+    public const long GpuCacheLimit = 192L << 20;
+    /// <summary>GPU resources no frame used for this long are dropped; coming back sooner finds them.</summary>
+    public static readonly TimeSpan GpuIdleLifetime = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan GpuCleanUpEvery = TimeSpan.FromSeconds(2);
+    // A drop this large is worth giving back to the system at once.
+    private const long TrimAfterBytes = 8L << 20;
+    private long lastCleanUp = System.Diagnostics.Stopwatch.GetTimestamp();
+
     private SDL_Window* window;
     private SDL_GLContextState* gl;
     private GRContext? gpu;
@@ -28,6 +37,17 @@ public sealed unsafe class WindowHost : IDisposable
 
     public Engine Engine { get; }
     public bool UsesGpu => gpu != null;
+
+    /// <summary>Bytes the GPU context's resource cache holds (textures, buffers); 0 on the CPU path.</summary>
+    public long GpuCacheBytes
+    {
+        get
+        {
+            if (gpu == null) return 0;
+            gpu.GetResourceCacheUsage(out _, out long bytes);
+            return bytes;
+        }
+    }
     /// <summary>Frames drawn so far (the smoke test reads it).</summary>
     public long FramesDrawn { get; private set; }
     /// <summary>Runs after each frame is drawn, before it is shown (smoke tests read pixels here).</summary>
@@ -81,8 +101,9 @@ public sealed unsafe class WindowHost : IDisposable
                     // Skia finds the current context's GL entry points itself; routing them through a managed callback crashes.
                     using var iface = GRGlInterface.Create();
                     gpu = iface != null ? GRContext.CreateGl(iface) : null;
-                    // Large enough for the loaded artwork: thrashing re-uploads textures every frame.
-                    gpu?.SetResourceCacheLimit(512L * 1024 * 1024);
+                    // Large enough for the artwork a frame draws (thrashing re-uploads textures every
+                    // frame); what frames stopped drawing is dropped by age (see CleanUpGpu).
+                    gpu?.SetResourceCacheLimit(GpuCacheLimit);
                 }
                 if (gpu == null)
                 {
@@ -115,7 +136,19 @@ public sealed unsafe class WindowHost : IDisposable
         Ui.TextField.ClipboardWriter = text => SDL_SetClipboardText(text);
         LinkOpener.Opener = url => SDL_OpenURL(url);
         Engine.CursorChanged = ShowCursor;
+        Engine.MemoryReleasers.Add(() => gpu?.PurgeUnlockedResources(false));
         UpdateSize();
+    }
+
+    // Drops GPU resources frames stopped using a while ago (a closed editor's pictures, a page left),
+    // and returns their memory to the system when it was a lot: a software GL keeps textures in it.
+    private void CleanUpGpu()
+    {
+        if (gpu == null || System.Diagnostics.Stopwatch.GetElapsedTime(lastCleanUp) < GpuCleanUpEvery) return;
+        lastCleanUp = System.Diagnostics.Stopwatch.GetTimestamp();
+        long before = GpuCacheBytes;
+        gpu.PurgeUnusedResources((long)GpuIdleLifetime.TotalMilliseconds);
+        if (before - GpuCacheBytes >= TrimAfterBytes) NativeHeap.Trim();
     }
 
     // ---- placement: window coordinates (what the system reports and restores) ----
@@ -274,6 +307,7 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Runs one frame; shows it unless <paramref name="onlyWhenChanged"/> and nothing changed. True when it drew.</summary>
     private bool Frame(bool onlyWhenChanged)
     {
+        CleanUpGpu();
         // Something else than the app may want pixels every frame.
         if (!Engine.RunFrame(EnsureSurface, onlyWhenChanged && AfterFrame == null ? FrameDrawing.WhenChanged : FrameDrawing.Always)) return false;
         var s = surface!;

@@ -23,15 +23,18 @@ public static class RawPicture
     public static byte[]? ToRgba(Sprite sprite, out int width, out int height)
     {
         width = height = 0;
-        SKImage image;
+        SKImage? image;
+        // A picture kept encoded is decoded for this alone, so its drawn raster stays the size it is.
+        var own = sprite.Source is EncodedSpriteSource encoded ? encoded.DecodeNative() : null;
         try
         {
-            image = sprite.Source.GetImage(1f);
+            image = own ?? sprite.Source.GetImage(1f);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             return null;
         }
+        using var disposeOwn = own;
         if (image == null || image.Width <= 0 || image.Height <= 0) return null;
         width = image.Width;
         height = image.Height;
@@ -53,6 +56,14 @@ public static class RawPicture
     /// </summary>
     public static Sprite? FromRgba(string name, int width, int height, ReadOnlySpan<byte> rgba)
     {
+        var image = ImageFromRgba(width, height, rgba);
+        if (image == null) return null;
+        return new Sprite(name, width, height, new BitmapSpriteSource(image)) { Pivot = new Vector2(0.5f, 0.5f) };
+    }
+
+    /// <summary>An image copied from raw RGBA8 pixels; null when the size is unusable or the data is not exactly that many pixels.</summary>
+    public static SKImage? ImageFromRgba(int width, int height, ReadOnlySpan<byte> rgba)
+    {
         if (width <= 0 || height <= 0 || width > ImageFile.MaxSide || height > ImageFile.MaxSide) return null;
         if (rgba.Length != (long)width * height * BytesPerPixel) return null;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -65,7 +76,6 @@ public static class RawPicture
                 image = SKImage.FromPixelCopy(pixmap);
             }
         }
-        if (image == null) return null;
-        return new Sprite(name, width, height, new BitmapSpriteSource(image)) { Pivot = new Vector2(0.5f, 0.5f) };
+        return image;
     }
 }

@@ -1,4 +1,5 @@
 using Kyto.Platform.Rendering;
+using Kyto.Platform.Resources;
 
 namespace Kyto.Downloads;
 
@@ -22,8 +23,17 @@ public sealed class ContentPack
     /// Lets go of the pack. With <paramref name="pictures"/> the pictures taken from it are let go
     /// too; pictures still shown somewhere stay valid for as long as they are shown.
     /// </summary>
-    public void Unload(bool pictures)
+    public void Unload(bool pictures) => Unload(pictures, new HashSet<ISpriteSource>());
+
+    /// <summary>
+    /// <see cref="Unload(bool)"/>, and with <paramref name="pictures"/> the rasters of the pictures
+    /// not in <paramref name="shown"/> leave memory now; one drawn again later is decoded again.
+    /// </summary>
+    public void Unload(bool pictures, IReadOnlySet<ISpriteSource> shown)
     {
-        if (pictures) this.pictures.Clear();
+        if (!pictures) return;
+        foreach (var sprite in this.pictures.Values)
+            if (sprite.Source is EncodedSpriteSource encoded && !shown.Contains(encoded)) encoded.Release();
+        this.pictures.Clear();
     }
 }

@@ -6,6 +6,7 @@ using Kyto.Platform.Prefs;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Services;
+using Kyto.Platform.Ui;
 using Kyto.Portrait;
 using Kyto.Shell;
 
@@ -68,9 +69,21 @@ public static class KytoAssets
             Log.Warn($"cached picture {path} does not hold {size[0]}x{size[1]} pixels");
             return null;
         }
-        var sprite = RawPicture.FromRgba(spriteName, size[0], size[1], raw);
-        if (sprite == null) Log.Warn($"cached picture {path} does not hold {size[0]}x{size[1]} pixels");
-        return sprite;
+        // The file is the picture's store: only a raster of the size it is drawn at stays in memory,
+        // and a larger one is read from the file again.
+        int w = size[0], h = size[1];
+        byte[]? firstRead = raw;
+        var source = EncodedSpriteSource.Over(() =>
+        {
+            var pixels = Interlocked.Exchange(ref firstRead, null) ?? ImageFile.ReadBounded(path, expected);
+            return pixels == null ? null : RawPicture.ImageFromRgba(w, h, pixels);
+        }, Stage.Current.Viewport.Scale);
+        if (source == null)
+        {
+            Log.Warn($"cached picture {path} does not hold {w}x{h} pixels");
+            return null;
+        }
+        return new Sprite(spriteName, w, h, source);
     }
 
     /// <summary>An index entry that can describe a cached picture: two positive sides within the pack picture bound.</summary>
@@ -186,7 +199,9 @@ public static class KytoAssets
             entry = new PackRef(true);
             dictPackRefs[url] = entry;
         }
-        var request = Task.Run(() => PackDownloader.FetchAsync(url, PackVersion));
+        // Pictures are kept at the size the portrait is drawn at now; drawn larger later, they are decoded again.
+        float drawScale = Stage.Current.Viewport.Scale;
+        var request = Task.Run(() => PackDownloader.FetchAsync(url, PackVersion, drawScale));
         yield return new WaitForTask(request);
         var result = request.IsCompletedSuccessfully ? request.Result : new PackResult(null, request.Exception?.GetBaseException().Message ?? "cancelled");
         if (result.Error != null)
@@ -235,9 +250,20 @@ public static class KytoAssets
     public static void unloadAll()
     {
         Log.Debug("UNLOAD ALL ASSET BUNDLES");
+        // What the portrait wears stays drawn; the rest of the packs' pictures leave memory.
+        var worn = WornPictures();
         foreach (var entry in dictPackRefs.Values)
-            entry.pack?.Unload(entry.unloadAll);
+            entry.pack?.Unload(entry.unloadAll, worn);
         if (dictPackRefs.Count > 0) dictPackRefs = new Dictionary<string, PackRef>(StringComparer.Ordinal);
+    }
+
+    private static HashSet<ISpriteSource> WornPictures()
+    {
+        var worn = new HashSet<ISpriteSource>();
+        if (FaceManager.Instance?.View is { IsDestroyed: false } face)
+            foreach (var view in face.SelfAndDescendants())
+                if (view.GetComponent<Image>()?.Sprite?.Source is { } source) worn.Add(source);
+        return worn;
     }
 
     /// <summary>Answers whether the content can be reached; with <paramref name="checkCache"/> a full earlier preload counts as yes.</summary>

@@ -74,21 +74,27 @@ public static class PackDownloader
     public const int ParallelFetches = 2;
     private static readonly SemaphoreSlim fetching = new(ParallelFetches, ParallelFetches);
 
-    /// <summary>The pack at <paramref name="url"/>, version <paramref name="version"/>: downloaded, or kept from an earlier download.</summary>
-    public static async Task<PackResult> FetchAsync(string url, int version)
+    /// <summary>
+    /// The pack at <paramref name="url"/>, version <paramref name="version"/>: downloaded, or kept from
+    /// an earlier download; its pictures are made ready for drawing at <paramref name="drawScale"/>.
+    /// </summary>
+    public static async Task<PackResult> FetchAsync(string url, int version, float drawScale = 1f)
     {
         await fetching.WaitAsync().ConfigureAwait(false);
         try
         {
-            return await FetchNowAsync(url, version).ConfigureAwait(false);
+            return await FetchNowAsync(url, version, drawScale).ConfigureAwait(false);
         }
         finally
         {
             fetching.Release();
+            // Each picture was decoded whole before it was scaled: those pixels go back to the system
+            // here, on the worker, rather than staying in its heap.
+            NativeHeap.Trim();
         }
     }
 
-    private static async Task<PackResult> FetchNowAsync(string url, int version)
+    private static async Task<PackResult> FetchNowAsync(string url, int version, float drawScale)
     {
         var kept = KeptPack(url, version);
         string? error = null;
@@ -97,7 +103,7 @@ public static class PackDownloader
             using var cancel = new CancellationTokenSource(RequestTimeout + EmbeddedContent.StartWait);
             var root = await ResolveAsync(url, cancel.Token).ConfigureAwait(false);
             if (root == null) error = $"no content server for \"{url}\"";
-            else if (await DownloadAsync(PackAddress(root, version), kept).ConfigureAwait(false) is { } fresh)
+            else if (await DownloadAsync(PackAddress(root, version), kept, drawScale).ConfigureAwait(false) is { } fresh)
                 return new PackResult(fresh, null);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidDataException)
@@ -108,7 +114,7 @@ public static class PackDownloader
         // Unchanged, or offline: the copy kept from the last download is this version's pack.
         try
         {
-            var pack = PackReader.Read(File.ReadAllBytes(kept.Pack));
+            var pack = PackReader.Read(File.ReadAllBytes(kept.Pack), drawScale);
             if (error != null) Log.Debug($"content pack \"{url}\": using the kept copy ({error})");
             return new PackResult(pack, null);
         }
@@ -124,7 +130,7 @@ public static class PackDownloader
         new(root.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/" + version.ToString(CultureInfo.InvariantCulture) + "/pack.zip");
 
     /// <summary>The new pack (its bytes kept on disk); null when the kept copy is still current.</summary>
-    private static async Task<ContentPack?> DownloadAsync(Uri address, KeptCopy kept)
+    private static async Task<ContentPack?> DownloadAsync(Uri address, KeptCopy kept, float drawScale)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, address);
         if (kept.Exists && kept.Tag is { } tag && EntityTagHeaderValue.TryParse(tag, out var etag))
@@ -138,7 +144,7 @@ public static class PackDownloader
             throw new InvalidDataException($"{address}: pack too large");
         var bytes = await ReadBoundedAsync(response.Content, cancel.Token).ConfigureAwait(false);
         // Only a pack that reads is kept.
-        var pack = PackReader.Read(bytes);
+        var pack = PackReader.Read(bytes, drawScale);
         kept.Store(bytes, response.Headers.ETag?.ToString());
         return pack;
     }

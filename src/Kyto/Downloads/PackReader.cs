@@ -26,8 +26,11 @@ public static class PackReader
     public static bool IsPictureName(string? name) =>
         name is { Length: > 0 and <= MaxNameLength } && name[0] != '.' && SpriteManifest.IsPlainName(name);
 
-    /// <summary>The pack's pictures; throws <see cref="InvalidDataException"/> for a pack that breaks the rules.</summary>
-    public static ContentPack Read(byte[] bytes)
+    /// <summary>
+    /// The pack's pictures, each kept encoded with one raster for drawing at <paramref name="drawScale"/>
+    /// device pixels per native pixel; throws <see cref="InvalidDataException"/> for a pack that breaks the rules.
+    /// </summary>
+    public static ContentPack Read(byte[] bytes, float drawScale = 1f)
     {
         if (bytes.Length > MaxPackBytes) throw new InvalidDataException($"pack of {bytes.Length} bytes is too large");
         using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
@@ -53,13 +56,13 @@ public static class PackReader
         foreach (var p in contents.Pictures)
         {
             if (!IsPictureName(p.Name)) throw new InvalidDataException($"bad picture name '{p.Name}'");
-            var sprite = ReadPicture(zip.GetEntry(p.File)!, p);
+            var sprite = ReadPicture(zip.GetEntry(p.File)!, p, drawScale);
             if (sprite != null) sprites.Add(sprite);
         }
         return new ContentPack(sprites);
     }
 
-    private static Sprite? ReadPicture(ZipArchiveEntry entry, PackPicture p)
+    private static Sprite? ReadPicture(ZipArchiveEntry entry, PackPicture p, float drawScale)
     {
         var data = ReadBounded(entry);
         // The header must claim the listed size before anything is decoded.
@@ -68,18 +71,20 @@ public static class PackReader
             Log.Warn($"pack picture {p.Name} is not a PNG of {p.Width}x{p.Height} as listed, left out");
             return null;
         }
-        var decoded = RawPicture.Decode(data, p.Name, MaxPicturePixels);
+        // Decoded whole once, so a picture that does not read is left out now, not when it is drawn.
+        var decoded = EncodedSpriteSource.Decode(data, drawScale, MaxPicturePixels);
         if (decoded == null)
         {
             Log.Warn($"pack picture {p.Name} is not a readable PNG, left out");
             return null;
         }
-        if ((int)decoded.Width != p.Width || (int)decoded.Height != p.Height)
+        if (decoded.Width != p.Width || decoded.Height != p.Height)
         {
+            decoded.Release();
             Log.Warn($"pack picture {p.Name} is {decoded.Width}x{decoded.Height}, not {p.Width}x{p.Height} as listed, left out");
             return null;
         }
-        return new Sprite(p.Name, p.Width, p.Height, decoded.Source) { Border = p.Border };
+        return new Sprite(p.Name, p.Width, p.Height, decoded) { Border = p.Border };
     }
 
     // The size in the zip directory is the sender's claim; never read more than the bound.

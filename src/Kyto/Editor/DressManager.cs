@@ -225,7 +225,16 @@ public partial class DressManager : Behaviour
                 // Only a bound adjustment panel is ours to unload.
                 if (masterBound) sets.Unload(MasterViewSet);
                 sets.Unload(EditorViewSet);
+                FrameLoop.Current.Routines.Start(ReleaseClosedEditor());
             }));
+    }
+
+    // The editor's views and the packs' pictures are gone: a frame later, once nothing holds them,
+    // their memory goes back to the system.
+    private static IEnumerator ReleaseClosedEditor()
+    {
+        yield return null;
+        KytoApp.Engine?.ReleaseMemory();
     }
 
     // The fade running on each panel. A new fade replaces it: an edit closed and another opened in

@@ -26,6 +26,25 @@ public class PackReaderTests
         Assert.Equal(((int)cyborg.Width, (int)cyborg.Height), (w, h));
     }
 
+    [Fact]
+    public void PackPicturesAreKeptAtTheDrawnSizeAndAnUnloadLetsGoOfAllButTheShownOnes()
+    {
+        var pack = PackReader.Read(ContentFixture.BuiltPack("body"), drawScale: 0.5f);
+        var cyborg = pack.Find("cyborg")!;
+        var earfin = pack.Find("earfin")!;
+        var raster = cyborg.Source.GetImage(0.5f);
+        // Half the native size each way, not the native picture.
+        Assert.InRange(raster.Width, (int)cyborg.Width / 2, (int)cyborg.Width / 2 + 1);
+        var earfinRaster = earfin.Source.GetImage(0.5f);
+
+        pack.Unload(true, new HashSet<Kyto.Platform.Rendering.ISpriteSource> { cyborg.Source });
+        Assert.Null(pack.Find("cyborg"));
+        // The shown picture keeps its raster; the others' rasters are freed at once.
+        Assert.Same(raster, cyborg.Source.GetImage(0.5f));
+        Assert.Equal(IntPtr.Zero, earfinRaster.Handle);
+        Assert.True(earfin.Source.GetImage(0.5f).Width > 0);
+    }
+
     public static TheoryData<string, string, string> BadPacks() => new()
     {
         // entry name, manifest picture name, manifest file

@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kyto.Editor;
+using Kyto.Platform.Hosting;
+using Kyto.Platform.Prefs;
+using Kyto.Platform.Resources;
+using Kyto.Platform.Services;
+using Kyto.Portrait;
+using Kyto.Shell;
+
+namespace Kyto.Bench;
+
+/// <summary>
+/// bench --memory gl|raster: boots the real app in a real window (GL, or the CPU path), puts on the
+/// first built-in picture of every kind, opens the editor, visits its thirteen pages, comes back to
+/// some of them and closes it, printing the process's resident set, the managed heap, the GPU
+/// resource cache and the raster cache after each step, and how long the frames of a page visit take.
+/// Frames run on the real clock, as in the app. Needs a display (DISPLAY=:NN under Xvfb).
+/// KYTO_MEMORY_MAPS=1 also lists the largest mappings once every page was visited,
+/// KYTO_MEMORY_RELEASE=1 asks the engine to release memory there, and KYTO_MEMORY_NOPACKS=1 runs
+/// without the built-in content server (no downloadable pictures).
+/// </summary>
+internal static class MemoryWalk
+{
+    private const int Width = 1200, Height = 720;
+
+    public static void Run(string backend)
+    {
+        // A data folder kept between runs, as a returning user has: the built-in server's packs and
+        // the downloaded ones are there from the first run on.
+        var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "kyto-memory-data"));
+        DataPaths.DataDir = data.FullName;
+        DataPaths.GalleryDir = Path.Combine(data.FullName, "gallery");
+        PreferenceStore.Shared = PreferenceStore.OpenInMemory();
+        PreferenceStore.Shared.SetInt("intro", 1);
+        PreferenceStore.Shared.SetInt("motion", 1);
+        RandomGen.Seed(1);
+        try
+        {
+            using var window = WindowHost.Open("Kyto memory", Width, Height, allowGpu: backend == "gl");
+            Console.WriteLine($"backend: {(window.UsesGpu ? "GL" : "CPU raster")}, window {window.Engine.WindowWidth} x {window.Engine.WindowHeight}");
+            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"rasters",8} {"n",5} {"frames ms",10}");
+            var walk = new Walk(window);
+            walk.Boot();
+            walk.Report("bare");
+            walk.Dress();
+            walk.Report("dressed");
+            walk.OpenEditor();
+            walk.Report("editor open");
+            for (int page = 0; page < DressManager.PageCount; page++)
+            {
+                walk.Page(page);
+                walk.Report($"page {page}");
+            }
+            walk.Report("every page visited");
+            if (Environment.GetEnvironmentVariable("KYTO_MEMORY_MAPS") == "1") PrintMappings();
+            if (Environment.GetEnvironmentVariable("KYTO_MEMORY_RELEASE") == "1") walk.Release();
+            foreach (int page in new[] { 0, 7, 8, 12 })
+            {
+                walk.Page(page);
+                walk.Report($"back to page {page}");
+            }
+            walk.CloseEditor();
+            walk.Report("editor closed");
+            walk.OpenEditor();
+            walk.Report("editor open again");
+            walk.Page(8);
+            walk.Report("page 8 again");
+            walk.CloseEditor();
+            walk.Report("editor closed again");
+            GC.Collect(2, GCCollectionMode.Aggressive, true, true);
+            walk.Frames(0.5);
+            walk.Report("after a full GC");
+            window.Engine.Quit();
+        }
+        finally
+        {
+            FaceManager.Instance = null;
+        }
+    }
+
+    private sealed class Walk(WindowHost window)
+    {
+        private readonly List<double> frameTimes = new();
+        private DressManager? dm;
+
+        private Kyto.Platform.Hosting.Engine Engine => window.Engine;
+
+        public void Boot()
+        {
+            KytoApp.Boot(Engine, openStore: false, serveContent: Environment.GetEnvironmentVariable("KYTO_MEMORY_NOPACKS") != "1");
+            window.Show();
+            Frames(2);
+        }
+
+        public void Dress()
+        {
+            var res = ResourcesManager.Instance()!;
+            res.LoadAll();
+            var face = FaceManager.Instance!;
+            foreach (var it in Enum.GetValues<itemType>())
+            {
+                var array = res.ArrayOf(it);
+                if (array == null || array.Length == 0) continue;
+                int first = (int)it < ResourcesManager.LookupRows ? res.ItemLookup[(int)it, 0] : 0;
+                if (first < array.Length) face.faceSet(array[first], it);
+            }
+            Frames(2);
+        }
+
+        public void OpenEditor()
+        {
+            FaceManager.Instance!.DressUp();
+            Until(() => Engine.ViewSets.IsLoaded(DressManager.EditorViewSet), 5, "the editor did not load");
+            dm = Engine.ViewSets.Get(DressManager.EditorViewSet)!.GetComponent<DressManager>()!;
+            Until(() => dm.check, 5, "the editor did not settle");
+            Frames(0.5);
+        }
+
+        /// <summary>Opens a page and runs frames until its offers came (or 3 s), then one more second.</summary>
+        public void Page(int page)
+        {
+            frameTimes.Clear();
+            dm!.OpenPage(page, true);
+            Frames(1.5);
+        }
+
+        public void CloseEditor()
+        {
+            dm!.TurnOffEnd(dm.EditorGroup);
+            Until(() => !Engine.ViewSets.IsLoaded(DressManager.EditorViewSet), 5, "the editor did not close");
+            dm = null;
+            Frames(1);
+        }
+
+        private void Until(Func<bool> condition, double seconds, string failure)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (clock.Elapsed.TotalSeconds > seconds) throw new InvalidOperationException(failure);
+                Frame();
+            }
+        }
+
+        public void Frames(double seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds) Frame();
+        }
+
+        private void Frame()
+        {
+            var wait = Engine.Loop.TimeUntilNextFrame();
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            window.Pump(TimeSpan.Zero);
+            long start = Stopwatch.GetTimestamp();
+            window.DrawFrame();
+            frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        /// <summary>What asking the engine to release memory gives back now, and what it costs.</summary>
+        public void Release()
+        {
+            long start = Stopwatch.GetTimestamp();
+            Engine.ReleaseMemory();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  release took {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms"));
+            Report("released");
+            Frames(1);
+            Report("released, 1 s later");
+        }
+
+        public void Report(string step)
+        {
+            var (rss, anon) = ResidentSet();
+            var gc = GC.GetGCMemoryInfo();
+            var rasters = RasterCache.Shared;
+            string frames = frameTimes.Count == 0 ? "" :
+                string.Create(CultureInfo.InvariantCulture, $"{frameTimes.Max(),5:F0} max");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{step,-26} {rss >> 20,8} {anon >> 20,6} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {rasters.UsedBytes >> 20,8} {rasters.Count,5} {frames,10}"));
+            frameTimes.Clear();
+        }
+    }
+
+    // Resident set and its anonymous part (heap, textures in a software GL) from /proc, where there is one.
+    private static (long Rss, long Anon) ResidentSet()
+    {
+        long rss = 0, anon = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kilobytes(line) << 10;
+                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kilobytes(line) << 10;
+            }
+        }
+        catch (IOException) { }
+        if (rss == 0)
+        {
+            using var self = Process.GetCurrentProcess();
+            rss = self.WorkingSet64;
+        }
+        return (rss, anon);
+    }
+
+    // The largest resident mappings, by file (or kind) — where the resident set is.
+    private static void PrintMappings()
+    {
+        var sizes = new Dictionary<string, long>();
+        string current = "";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 5 && parts[0].Contains('-', StringComparison.Ordinal) && !parts[0].EndsWith(':'))
+                current = parts.Length >= 6 ? parts[5] : "[anon]";
+            else if (parts.Length >= 2 && parts[0] == "Rss:")
+                sizes[current] = sizes.GetValueOrDefault(current) + long.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
+        foreach (var (name, kb) in sizes.OrderByDescending(p => p.Value).Take(25))
+            Console.WriteLine($"  {kb >> 10,6} MiB  {name}");
+    }
+
+    private static long Kilobytes(string line) =>
+        long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+}
