@@ -39,7 +39,7 @@ internal static class MemoryWalk
         {
             using var window = WindowHost.Open("Kyto memory", Width, Height, allowGpu: backend == "gl");
             Console.WriteLine($"backend: {(window.UsesGpu ? "GL" : "CPU raster")}, window {window.Engine.WindowWidth} x {window.Engine.WindowHeight}");
-            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"rasters",8} {"n",5} {"frames ms",10}");
+            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"rasters",8} {"n",5} {"frames ms",10} {"page cpu ms",12}");
             var walk = new Walk(window);
             walk.Boot();
             walk.Report("bare");
@@ -121,9 +121,27 @@ internal static class MemoryWalk
         public void Page(int page)
         {
             frameTimes.Clear();
+            // The switch and its first frame, in processor time of this thread: what a tap on the tab waits for.
+            var cpu = ThreadCpu();
             dm!.OpenPage(page, true);
+            Frame();
+            pageOpen = (ThreadCpu() - cpu).TotalMilliseconds;
             Frames(1.5);
         }
+
+        private double? pageOpen;
+
+        private static TimeSpan ThreadCpu()
+        {
+            using var self = Process.GetCurrentProcess();
+            foreach (ProcessThread t in self.Threads)
+                using (t)
+                    if (t.Id == CurrentThreadId()) return t.TotalProcessorTime;
+            return TimeSpan.Zero;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        private static extern int CurrentThreadId();
 
         public void CloseEditor()
         {
@@ -162,6 +180,15 @@ internal static class MemoryWalk
         /// <summary>What asking the engine to release memory gives back now, and what it costs.</summary>
         public void Release()
         {
+            long t = Stopwatch.GetTimestamp();
+            GC.Collect();
+            double gc = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            t = Stopwatch.GetTimestamp();
+            GC.WaitForPendingFinalizers();
+            double fin = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            t = Stopwatch.GetTimestamp();
+            NativeHeap.Trim();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  collect {gc:F1} ms, finalisers {fin:F1} ms, trim {Stopwatch.GetElapsedTime(t).TotalMilliseconds:F1} ms"));
             long start = Stopwatch.GetTimestamp();
             Engine.ReleaseMemory();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  release took {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms"));
@@ -177,6 +204,8 @@ internal static class MemoryWalk
             var rasters = RasterCache.Shared;
             string frames = frameTimes.Count == 0 ? "" :
                 string.Create(CultureInfo.InvariantCulture, $"{frameTimes.Max(),5:F0} max");
+            if (pageOpen is { } open) frames += string.Create(CultureInfo.InvariantCulture, $"  {open,5:F0} to show");
+            pageOpen = null;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{step,-26} {rss >> 20,8} {anon >> 20,6} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {rasters.UsedBytes >> 20,8} {rasters.Count,5} {frames,10}"));
             frameTimes.Clear();

@@ -110,12 +110,12 @@ public sealed class Engine
 
     public void RequestQuit() => quitRequested = true;
 
-    /// <summary>What the host can give back when asked to release memory (the GPU's cached textures).</summary>
+    /// <summary>What the host can give back when asked to release memory (the GPU's spare surfaces).</summary>
     public List<Action> MemoryReleasers { get; } = new();
 
     /// <summary>
     /// Gives back memory that nothing draws any more: collects the managed heap (which frees the
-    /// native pixels of dropped pictures), lets the host drop cached GPU resources, and returns free
+    /// native pixels of dropped pictures), lets the host drop spare GPU resources, and returns free
     /// native heap pages to the system. For after a large part of the scene went away; costs a few
     /// milliseconds, so not for every frame.
     /// </summary>

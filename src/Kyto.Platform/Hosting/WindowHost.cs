@@ -136,7 +136,9 @@ public sealed unsafe class WindowHost : IDisposable
         Ui.TextField.ClipboardWriter = text => SDL_SetClipboardText(text);
         LinkOpener.Opener = url => SDL_OpenURL(url);
         Engine.CursorChanged = ShowCursor;
-        Engine.MemoryReleasers.Add(() => gpu?.PurgeUnlockedResources(false));
+        // Scratch surfaces only: the pictures still drawn keep their textures (re-uploading them would
+        // cost the next frame), and those no longer drawn leave by age.
+        Engine.MemoryReleasers.Add(() => gpu?.PurgeUnlockedResources(true));
         UpdateSize();
     }
 
