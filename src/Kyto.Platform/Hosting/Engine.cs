@@ -114,18 +114,27 @@ public sealed class Engine
     public List<Action> MemoryReleasers { get; } = new();
 
     /// <summary>
-    /// Gives back memory that nothing draws any more: collects the managed heap (which frees the
-    /// native pixels of dropped pictures), lets the host drop spare GPU resources, and returns free
-    /// native heap pages to the system. For after a large part of the scene went away; costs a few
-    /// milliseconds, so not for every frame.
+    /// Gives back memory that nothing draws any more: lets the host drop spare GPU resources,
+    /// collects the managed heap in the background (which frees the native pixels of dropped
+    /// pictures) and then returns free native heap pages to the system. For after a large part of
+    /// the scene went away (a closed editor), not for every frame.
     /// </summary>
     public void ReleaseMemory()
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
         foreach (var release in MemoryReleasers.ToArray()) Safe(release, "memory release");
-        Services.NativeHeap.Trim();
+        // A background collection: frames go on while it marks. Its finalisers free the native
+        // pixels, and the heap is trimmed once they ran, on a worker.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        Task.Run(() =>
+        {
+            Thread.Sleep(ReleaseSettle);
+            GC.WaitForPendingFinalizers();
+            Services.NativeHeap.Trim();
+        });
     }
+
+    // Long enough for a background collection of the app's heap to end.
+    private static readonly TimeSpan ReleaseSettle = TimeSpan.FromMilliseconds(500);
 
     // ---- input from hosts: window pixels, origin top-left as windowing systems report ----
 
