@@ -88,6 +88,20 @@ public sealed class EncodedSpriteSource : ISpriteSource
         }
     }
 
+    /// <summary>The kept raster when it is at least that large, else one decoded at that size (never above native).</summary>
+    public SKImage GetImage(int width, int height) =>
+        GetImage(MathF.Max(width / (float)Math.Max(1, Width), height / (float)Math.Max(1, Height)));
+
+    public bool TryGetKept(int width, int height, out SKImage image)
+    {
+        lock (gate)
+        {
+            if (held != NoRaster && cache.TryGet(this, held, out image) && image.Width == width && image.Height == height) return true;
+        }
+        image = null!;
+        return false;
+    }
+
     /// <summary>The picture at native size, decoded afresh for the caller to dispose; null when it cannot be.</summary>
     public SKImage? DecodeNative()
     {
@@ -134,7 +148,8 @@ public sealed class EncodedSpriteSource : ISpriteSource
 
     static SKImage? Scaled(SKImage native, int width, int height)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        // The platform's own pixel order, as other rasters: the raster blitter copies such pictures row by row.
+        var info = new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         using var bitmap = new SKBitmap();
         if (!bitmap.TryAllocPixels(info)) return null;
         using var pixmap = bitmap.PeekPixels();
