@@ -9,7 +9,7 @@ namespace Kyto.Platform.Resources;
 /// </summary>
 public sealed class RasterCache
 {
-    public const long DefaultBudgetBytes = 128L << 20;
+    public const long DefaultBudgetBytes = 256L << 20;
 
     public static RasterCache Shared { get; } = new(DefaultBudgetBytes);
 
