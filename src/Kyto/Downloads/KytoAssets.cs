@@ -69,21 +69,9 @@ public static class KytoAssets
             Log.Warn($"cached picture {path} does not hold {size[0]}x{size[1]} pixels");
             return null;
         }
-        // The file is the picture's store: only a raster of the size it is drawn at stays in memory,
-        // and a larger one is read from the file again.
-        int w = size[0], h = size[1];
-        byte[]? firstRead = raw;
-        var source = EncodedSpriteSource.Over(() =>
-        {
-            var pixels = Interlocked.Exchange(ref firstRead, null) ?? ImageFile.ReadBounded(path, expected);
-            return pixels == null ? null : RawPicture.ImageFromRgba(w, h, pixels);
-        }, Stage.Current.Viewport.Scale);
-        if (source == null)
-        {
-            Log.Warn($"cached picture {path} does not hold {w}x{h} pixels");
-            return null;
-        }
-        return new Sprite(spriteName, w, h, source);
+        var sprite = RawPicture.FromRgba(spriteName, size[0], size[1], raw);
+        if (sprite == null) Log.Warn($"cached picture {path} does not hold {size[0]}x{size[1]} pixels");
+        return sprite;
     }
 
     /// <summary>An index entry that can describe a cached picture: two positive sides within the pack picture bound.</summary>
