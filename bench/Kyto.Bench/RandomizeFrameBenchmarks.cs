@@ -9,7 +9,7 @@ namespace Kyto.Bench;
 /// <summary>
 /// The frame after a random portrait, whose pictures are all new, against a frame of the same
 /// portrait with its pictures made (1080 x 1920, raster), with and without the frame preparing
-/// its new pictures in parallel before it draws.
+/// its new pictures in parallel before it draws, and with and without large pictures split into bands.
 /// </summary>
 [MemoryDiagnoser]
 public class RandomizeFrameBenchmarks : IDisposable
@@ -21,9 +21,14 @@ public class RandomizeFrameBenchmarks : IDisposable
     [Params(false, true)]
     public bool Prepare { get; set; }
 
+    /// <summary>Whether one large picture is rasterised in bands on several workers.</summary>
+    [Params(false, true)]
+    public bool Banded { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
+        SvgSpriteSource.RasterWorkers = Banded ? Environment.ProcessorCount : 1;
         surface = SKSurface.Create(new SKImageInfo(1080, 1920, SKColorType.Rgba8888, SKAlphaType.Premul));
         portrait = new BenchPortrait(still: true);
         portrait.Host.Engine.PreparesPictures = Prepare;

@@ -113,7 +113,13 @@ public sealed class SvgSpriteSource : ISpriteSource
 
     public bool TryGetKept(int width, int height, out SKImage image) => cache.TryGet(this, width, height, out image);
 
-    SKImage? Rasterise(int w, int h)
+    /// <summary>Workers one large raster may be split across; 1 draws every raster in one piece.</summary>
+    public static int RasterWorkers { get; set; } = Environment.ProcessorCount;
+
+    SKImage? Rasterise(int w, int h) => Rasterise(w, h, RasterWorkers);
+
+    /// <summary>The picture drawn at w x h, large ones split across up to <paramref name="workers"/> workers.</summary>
+    internal SKImage? Rasterise(int w, int h, int workers)
     {
         var picture = Picture();
         if (picture == null) return null;
@@ -133,16 +139,17 @@ public sealed class SvgSpriteSource : ISpriteSource
             Log.Error($"cannot make a {w}x{h} raster for {FilePath}");
             return null;
         }
-        using (var canvas = new SKCanvas(bitmap))
+        bitmap.Erase(SKColors.Transparent);
+        // Stretch the picture's own bounds onto the raster: the file's width/height box.
+        var bounds = picture.CullRect;
+        float pw = bounds.Width > 0 ? bounds.Width : Width, ph = bounds.Height > 0 ? bounds.Height : Height;
+        int bands = BandedRaster.BandsFor(w, h, workers);
+        BandedRaster.Draw(bitmap, bands, canvas =>
         {
-            canvas.Clear(SKColors.Transparent);
-            // Stretch the picture's own bounds onto the raster: the file's width/height box.
-            var bounds = picture.CullRect;
-            float pw = bounds.Width > 0 ? bounds.Width : Width, ph = bounds.Height > 0 ? bounds.Height : Height;
             canvas.Scale(w / pw, h / ph);
             canvas.Translate(-bounds.Left, -bounds.Top);
             canvas.DrawPicture(picture);
-        }
+        });
         // A picture with no see-through pixel is marked opaque, so drawing it is a plain copy.
         var kept = RasterPixels.IsOpaque(bitmap) ? info.WithAlphaType(SKAlphaType.Opaque) : info;
         return SKImage.FromPixelCopy(kept, bitmap.GetPixels(), bitmap.RowBytes);

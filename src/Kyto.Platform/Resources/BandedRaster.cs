@@ -1,0 +1,50 @@
+using SkiaSharp;
+
+namespace Kyto.Platform.Resources;
+
+/// <summary>
+/// Draws a picture into a bitmap in horizontal bands on several workers at once: one large picture
+/// would otherwise keep a single core busy for most of a second. Every band draws the whole picture
+/// with the same transform through its own canvas over the same pixels, clipped to its rows, so the
+/// result is the one-piece raster's.
+/// </summary>
+public static class BandedRaster
+{
+    /// <summary>Pictures smaller than this are drawn in one piece: a band's share of the picture's playback would outweigh the rows it saves.</summary>
+    public const int MinBandedPixels = 512 * 512;
+    /// <summary>Fewest rows a band gets.</summary>
+    public const int MinBandRows = 128;
+    const int MaxBands = 8;
+
+    /// <summary>How many bands a raster of this size is split into (1: drawn in one piece).</summary>
+    public static int BandsFor(int width, int height, int workers)
+    {
+        if ((long)width * height < MinBandedPixels) return 1;
+        return Math.Clamp(Math.Min(workers, height / MinBandRows), 1, MaxBands);
+    }
+
+    /// <summary>Draws <paramref name="draw"/> onto <paramref name="bitmap"/> (already cleared) in <paramref name="bands"/> bands of rows; <paramref name="draw"/> must only read shared state.</summary>
+    public static void Draw(SKBitmap bitmap, int bands, Action<SKCanvas> draw)
+    {
+        int height = bitmap.Height;
+        if (bands <= 1)
+        {
+            using var canvas = new SKCanvas(bitmap);
+            draw(canvas);
+            return;
+        }
+        var info = bitmap.Info;
+        nint pixels = bitmap.GetPixels();
+        int rowBytes = bitmap.RowBytes;
+        Parallel.For(0, bands, band =>
+        {
+            int top = (int)((long)height * band / bands), bottom = (int)((long)height * (band + 1) / bands);
+            // Each worker has its own bitmap and canvas over the shared pixels; the clip keeps its writes to its rows.
+            using var rows = new SKBitmap();
+            rows.InstallPixels(info, pixels, rowBytes);
+            using var canvas = new SKCanvas(rows);
+            canvas.ClipRect(new SKRect(0, top, info.Width, bottom));
+            draw(canvas);
+        });
+    }
+}
