@@ -28,7 +28,7 @@ internal static class EditorOpenFrames
         PreferenceStore.Shared.SetInt("motion", 1);
         var clock = new VirtualClock();
         var engine = new Engine(clock, 540, 960) { PreparesPictures = mode != "plain", SpreadsWork = mode == "window" };
-        using var surface = SKSurface.Create(new SKImageInfo(540, 960, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(540, 960, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         var drawing = mode == "window" ? FrameDrawing.WhenChanged : FrameDrawing.Always;
         var times = new List<string>();
         double sum = 0, longest = 0;
@@ -65,6 +65,10 @@ internal static class EditorOpenFrames
         }
         Console.WriteLine($"first editor opening ({mode}): {times.Count} frames ({drawn} drawn), {sum:F0} ms, longest {longest:F0} ms");
         Console.WriteLine("  " + string.Join(" ", times) + "   (- not drawn)");
+        // The open editor's own frames, for comparison: what is left once its fade is over.
+        times.Clear();
+        for (int i = 0; i < 8; i++) Frame();
+        Console.WriteLine("  then: " + string.Join(" ", times));
         FaceManager.Instance = null;
         NotificationManager.Instance = null;
     }
