@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Kyto.Editor;
 using Kyto.Platform.Headless;
 using Kyto.Platform.Prefs;
+using Kyto.Platform.Rendering;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Ui;
 using Kyto.Portrait;
@@ -25,9 +26,14 @@ public class EditorBenchmarks : IDisposable
     [Params(false, true)]
     public bool Prepare { get; set; }
 
+    /// <summary>Whether sliced pictures (the editor's panels) are kept at their drawn size and copied.</summary>
+    [Params(false, true)]
+    public bool KeptSliced { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
+        DrawContext.KeepsSlicedPictures = KeptSliced;
         PreferenceStore.Shared = PreferenceStore.OpenInMemory();
         PreferenceStore.Shared.SetInt("intro", 1);
         PreferenceStore.Shared.SetInt("motion", 1);

@@ -122,7 +122,8 @@ public sealed class DrawContext
         switch (image.Type)
         {
             case ImageType.Sliced when sprite.HasBorder:
-                DrawSliced(sprite, picture, rect, k / image.PixelsPerUnitMultiplier, paint);
+                if (!DrawKeptSliced(image, sprite, picture, rect, color, k / image.PixelsPerUnitMultiplier, paint))
+                    DrawSliced(sprite, picture, rect, k / image.PixelsPerUnitMultiplier, paint);
                 break;
             case ImageType.Tiled:
                 DrawTiled(picture, rect, k / image.PixelsPerUnitMultiplier, paint);
@@ -285,17 +286,52 @@ public sealed class DrawContext
         return paint;
     }
 
-    private void DrawSliced(Sprite sprite, SKImage picture, RectF rect, float k, SKPaint paint)
+    /// <summary>Whether sliced pictures are kept at their drawn size (the bench compares both ways).</summary>
+    public static bool KeepsSlicedPictures { get; set; } = true;
+
+    /// <summary>
+    /// On a raster canvas, an unturned plain sliced picture is drawn from a kept copy made at the
+    /// size it covers, tint included, and copied; false where it is drawn piece by piece instead.
+    /// </summary>
+    private bool DrawKeptSliced(Image image, Sprite sprite, SKImage picture, RectF rect, Color color, float k, SKPaint paint)
+    {
+        var device = Canvas.TotalMatrix;
+        if (!KeepsSlicedPictures || Canvas.Context != null || PicturePrefetch.InDryRun || ReferenceEquals(picture, PicturePrefetch.StandIn)
+            || image.Material != null || !AxisAligned(device) || device.ScaleX < 0 || device.ScaleY < 0)
+            return false;
+        var (w, h) = DeviceSize(device, rect, bounded: false);
+        if ((long)w * h > (long)SurfaceSide * SurfaceSide) return false;
+        var c = color.WithAlpha(color.A * GroupAlpha);
+        uint rgb = (uint)(Color.ToByte(c.R) << 16 | Color.ToByte(c.G) << 8 | Color.ToByte(c.B));
+        var kept = (image.Sliced ??= new SlicedPicture()).Of(picture, w, h, rgb, canvas =>
+        {
+            using var tint = new SKPaint { IsAntialias = true };
+            if (rgb != 0xFFFFFF)
+                tint.ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(rgb | 0xFF000000), SKBlendMode.Modulate);
+            canvas.Scale(w / rect.Width, h / rect.Height);
+            DrawSliced(canvas, sprite, picture, rect, k, tint);
+        });
+        if (kept == null) return false;
+        paint.ColorFilter = null;
+        paint.Color = SKColors.White.WithAlpha(Color.ToByte(c.A));
+        DrawRaster(kept, rect, paint);
+        return true;
+    }
+
+    private void DrawSliced(Sprite sprite, SKImage picture, RectF rect, float k, SKPaint paint) =>
+        DrawSliced(Canvas, sprite, picture, rect, k, paint);
+
+    private static void DrawSliced(SKCanvas canvas, Sprite sprite, SKImage picture, RectF rect, float k, SKPaint paint)
     {
         var b = sprite.Border * k;
         var center = SKRectI.Create(
             (int)MathF.Round(b.X), (int)MathF.Round(b.Y),
             Math.Max(1, picture.Width - (int)MathF.Round(b.X + b.Z)),
             Math.Max(1, picture.Height - (int)MathF.Round(b.Y + b.W)));
-        Canvas.Save();
-        Canvas.Scale(1 / k, 1 / k);
-        Canvas.DrawImageNinePatch(picture, center, new SKRect(0, 0, rect.Width * k, rect.Height * k), SKFilterMode.Linear, paint);
-        Canvas.Restore();
+        canvas.Save();
+        canvas.Scale(1 / k, 1 / k);
+        canvas.DrawImageNinePatch(picture, center, new SKRect(0, 0, rect.Width * k, rect.Height * k), SKFilterMode.Linear, paint);
+        canvas.Restore();
     }
 
     private void DrawTiled(SKImage picture, RectF rect, float k, SKPaint paint)

@@ -14,6 +14,7 @@ public sealed class Image : Graphic
     internal ShadedPicture? Shaded;
     /// <summary>The plain picture multiplied by its colour, kept while neither changes (raster canvases).</summary>
     internal TintedPicture? Tinted;
+    internal SlicedPicture? Sliced;
 
     public Sprite? Sprite
     {
@@ -47,6 +48,8 @@ public sealed class Image : Graphic
         Shaded = null;
         Tinted?.Dispose();
         Tinted = null;
+        Sliced?.Dispose();
+        Sliced = null;
     }
 
     protected internal override Component CloneFor(View target)
@@ -55,6 +58,7 @@ public sealed class Image : Graphic
         // Each image keeps (and releases) its own shaded picture.
         copy.Shaded = null;
         copy.Tinted = null;
+        copy.Sliced = null;
         return copy;
     }
 

@@ -109,6 +109,40 @@ public sealed class PictureDrawingTests : IDisposable
         Assert.Contains(got, b => b != 0);
     }
 
+    [Theory]
+    [InlineData(28, 12)]
+    [InlineData(20, 10)]
+    public void ASlicedPictureIsKeptAtItsSizeWithTheSamePixelsAsItsPiecesDrawnInPlace(int width, int height)
+    {
+        // A frame with a 4-pixel border: corners keep their size, the middle stretches.
+        const string frame = """<svg xmlns="http://www.w3.org/2000/svg" width="16" height="16"><rect x="0.5" y="0.5" width="15" height="15" rx="4" fill="#c08040" stroke="#204060"/></svg>""";
+        var sprite = new Sprite("frame", 16, 16, SvgSpriteSource.Open(assets.Write($"f{Guid.NewGuid():N}.svg", frame), cache)!) { Border = new Vector4(4) };
+        var tint = new Color(0.5f, 0.9f, 0.7f, 0.8f);
+        var view = new View("frame") { SizeDelta = new Vector2(width, height) };
+        var image = new Image { Sprite = sprite, Type = ImageType.Sliced, Color = tint };
+        view.AddComponent(image);
+
+        using var drawn = Draw(view, 16, 8);
+        using var again = Draw(view, 16, 8);
+
+        // The nine pieces drawn straight onto the canvas through the modulating colour.
+        using var expected = new SKBitmap(drawn.Info);
+        using (var canvas = new SKCanvas(expected))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(tint.ToSKColor(), SKBlendMode.Modulate) };
+            canvas.DrawImageNinePatch(sprite.Source.GetImage(1f), new SKRectI(4, 4, 12, 12),
+                SKRect.Create(16 - width / 2f, 8 - height / 2f, width, height), SKFilterMode.Linear, paint);
+        }
+        byte[] got = drawn.Bytes, want = expected.Bytes;
+        for (int i = 0; i < got.Length; i++)
+            Assert.True(Math.Abs(got[i] - want[i]) <= 2, $"byte {i} of pixel ({i / 4 % 32},{i / 128}): {got[i]} against {want[i]}");
+        Assert.Contains(got, b => b != 0);
+        // Drawn from the kept copy, the same again.
+        Assert.NotNull(image.Sliced);
+        Assert.Equal(got, again.Bytes);
+    }
+
     [Fact]
     public void AColourThatClampsToWhiteDrawsExactlyThePlainPicture()
     {

@@ -21,8 +21,10 @@ public sealed class CameraFixture : IDisposable
         DataPaths.GalleryDir = galleryDir ?? Album;
         Directory.CreateDirectory(DataDir);
         Editor = new EditorFixture(width: width, height: height);
-        // Capture reads the drawn frames, and its workers need the time drawing gives them.
+        // Capture reads the drawn frames, and its workers need the time a window's frames give
+        // them: drawing alone no longer takes that long.
         Host.DrawEveryFrame = true;
+        Host.RealTimeFrames = true;
         Tab = Editor.Dm.EditorPanel.GetChild(2).GetComponent<CamSaverHelper>()!;
         Editor.Dm.Tabs!.buttons[1].OnClick.Invoke();
         Assert.True(Host.WaitUntil(() => Tab.IsSetUp, 3), "the camera tab did not set up");
