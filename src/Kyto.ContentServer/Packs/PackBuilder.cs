@@ -84,11 +84,7 @@ public static class PackBuilder
                 ?? throw new InvalidOperationException($"cannot make a {width}x{height} raster");
             var canvas = surface.Canvas;
             canvas.Clear(SKColors.Transparent);
-            var bounds = picture.CullRect;
-            float pw = bounds.Width > 0 ? bounds.Width : w, ph = bounds.Height > 0 ? bounds.Height : h;
-            canvas.Scale(width / pw, height / ph);
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            canvas.DrawPicture(picture);
+            SvgSpriteSource.DrawStretched(canvas, picture, width, height, w, h);
             using var image = surface.Snapshot();
             using var data = image.Encode(SKEncodedImageFormat.Png, 100)
                 ?? throw new InvalidOperationException("PNG encoding failed");

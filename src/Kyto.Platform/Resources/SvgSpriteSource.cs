@@ -140,16 +140,8 @@ public sealed class SvgSpriteSource : ISpriteSource
             return null;
         }
         bitmap.Erase(SKColors.Transparent);
-        // Stretch the picture's own bounds onto the raster: the file's width/height box.
-        var bounds = picture.CullRect;
-        float pw = bounds.Width > 0 ? bounds.Width : Width, ph = bounds.Height > 0 ? bounds.Height : Height;
         int bands = BandedRaster.BandsFor(w, h, workers);
-        BandedRaster.Draw(bitmap, bands, canvas =>
-        {
-            canvas.Scale(w / pw, h / ph);
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            canvas.DrawPicture(picture);
-        });
+        BandedRaster.Draw(bitmap, bands, canvas => DrawStretched(canvas, picture, w, h, Width, Height));
         // A picture with no see-through pixel is marked opaque, so drawing it is a plain copy.
         var kept = RasterPixels.IsOpaque(bitmap) ? info.WithAlphaType(SKAlphaType.Opaque) : info;
         return SKImage.FromPixelCopy(kept, bitmap.GetPixels(), bitmap.RowBytes);
@@ -248,5 +240,20 @@ public sealed class SvgSpriteSource : ISpriteSource
         if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out w)) return false;
         if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out h)) return false;
         return float.IsFinite(w) && float.IsFinite(h) && w > 0 && h > 0;
+    }
+
+    /// <summary>
+    /// Draws an SVG picture's own bounds (the file's width/height box; <paramref name="ownWidth"/> ×
+    /// <paramref name="ownHeight"/> when it has none) stretched onto 0,0 – <paramref name="width"/> × <paramref name="height"/>.
+    /// </summary>
+    public static void DrawStretched(SKCanvas canvas, SKPicture picture, float width, float height, float ownWidth, float ownHeight)
+    {
+        var bounds = picture.CullRect;
+        float pw = bounds.Width > 0 ? bounds.Width : ownWidth, ph = bounds.Height > 0 ? bounds.Height : ownHeight;
+        canvas.Save();
+        canvas.Scale(width / pw, height / ph);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture);
+        canvas.Restore();
     }
 }
