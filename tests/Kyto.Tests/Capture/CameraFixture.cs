@@ -21,10 +21,9 @@ public sealed class CameraFixture : IDisposable
         DataPaths.GalleryDir = galleryDir ?? Album;
         Directory.CreateDirectory(DataDir);
         Editor = new EditorFixture(width: width, height: height);
-        // Capture reads the drawn frames, and its workers need the time a window's frames give
-        // them: drawing alone no longer takes that long.
+        // Capture reads the drawn frames; its encoding is waited for where the app waits for it.
         Host.DrawEveryFrame = true;
-        Host.RealTimeFrames = true;
+        Host.Engine.Loop.Routines.SettlesTasks = true;
         Tab = Editor.Dm.EditorPanel.GetChild(2).GetComponent<CamSaverHelper>()!;
         Editor.Dm.Tabs!.buttons[1].OnClick.Invoke();
         Assert.True(Host.WaitUntil(() => Tab.IsSetUp, 3), "the camera tab did not set up");
