@@ -71,23 +71,44 @@ internal sealed class ColorTable
         if (!bgra && pixels.ColorType != SKColorType.Rgba8888) return false;
         width = Math.Min(width, pixels.Width);
         height = Math.Min(height, pixels.Height);
-        var rows = (byte*)pixels.GetPixels();
+        nint rows = pixels.GetPixels();
         int rowBytes = pixels.RowBytes;
+        // Each pixel depends on itself alone, so bands of rows run on several cores with the same result.
+        int bands = Math.Clamp(height / BandRows, 1, Environment.ProcessorCount);
+        Parallel.For(0, bands, band => ApplyRows(rows, rowBytes, width, height * band / bands, height * (band + 1) / bands, bgra));
+        return true;
+    }
+
+    private const int BandRows = 64;
+
+    private unsafe void ApplyRows(nint rows, int rowBytes, int width, int from, int to, bool bgra)
+    {
         fixed (int* t = table)
         {
-            for (int y = 0; y < height; y++)
+            // Flat artwork repeats colours along a row: the last answer is kept.
+            uint lastIn = 0, lastOut = 0;
+            bool any = false;
+            for (int y = from; y < to; y++)
             {
-                var row = (uint*)(rows + (long)y * rowBytes);
+                var row = (uint*)((byte*)rows + (long)y * rowBytes);
                 for (int x = 0; x < width; x++)
                 {
                     uint c = row[x];
+                    if (any && c == lastIn)
+                    {
+                        row[x] = lastOut;
+                        continue;
+                    }
                     int r = (int)(c & 0xFF), g = (int)(c >> 8 & 0xFF), b = (int)(c >> 16 & 0xFF);
                     if (bgra) (r, b) = (b, r);
-                    row[x] = Lookup(t, r, g, b, bgra) | (c & 0xFF000000u);
+                    uint result = Lookup(t, r, g, b, bgra) | (c & 0xFF000000u);
+                    lastIn = c;
+                    lastOut = result;
+                    any = true;
+                    row[x] = result;
                 }
             }
         }
-        return true;
     }
 
     private static unsafe uint Lookup(int* t, int r, int g, int b, bool bgra)

@@ -51,7 +51,7 @@ public class AnimatedCaptureTests
         int taken = cv.frameNumber;
         Assert.InRange(taken, 12, 17);
         Assert.False(f.Check.Interactable);
-        Assert.True(f.Host.WaitUntil(() => !f.Cs.Busy, 20), "the GIF was not saved");
+        Assert.True(f.WaitForWorker(() => !f.Cs.Busy, 20), "the GIF was not saved");
         f.Host.Wait(0.2);
 
         var path = Assert.Single(f.AlbumFiles("Kyto*.gif"));
@@ -86,7 +86,7 @@ public class AnimatedCaptureTests
         Assert.Equal(cv.frameNumber / 60f, ring.FillAmount, 3);
         Assert.True(f.Host.WaitUntil(() => !cv.Enabled, 10));
         Assert.Equal(61, cv.frameNumber);
-        Assert.True(f.Host.WaitUntil(() => !f.Cs.Busy, 30), "the GIF was not saved");
+        Assert.True(f.WaitForWorker(() => !f.Cs.Busy, 30), "the GIF was not saved");
         using var gif = Gif.Load<Rgba32>(Assert.Single(f.AlbumFiles("*.gif")));
         Assert.Equal(61, gif.Frames.Count);
     }

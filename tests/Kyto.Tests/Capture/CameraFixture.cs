@@ -32,6 +32,23 @@ public sealed class CameraFixture : IDisposable
     }
 
     public Platform.Headless.HeadlessHost Host => Editor.Host;
+
+    /// <summary>
+    /// Runs frames of real time until <paramref name="done"/> (at most <paramref name="seconds"/>):
+    /// the GIF worker is a thread of its own, which the app watches frame by frame.
+    /// </summary>
+    public bool WaitForWorker(Func<bool> done, double seconds)
+    {
+        Host.RealTimeFrames = true;
+        try
+        {
+            return Host.WaitUntil(done, seconds);
+        }
+        finally
+        {
+            Host.RealTimeFrames = false;
+        }
+    }
     public CameraSave Cs => Tab.cs!;
     public Button Check => Tab.check!;
 
