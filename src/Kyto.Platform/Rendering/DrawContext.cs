@@ -161,15 +161,16 @@ public sealed class DrawContext
         if (!gpu && !PicturePrefetch.InDryRun)
         {
             // The colour as 8-bit channels decides: a colour that clamps to white draws the plain picture.
-            uint rgb = (uint)(Color.ToByte(c.R) << 16 | Color.ToByte(c.G) << 8 | Color.ToByte(c.B));
+            uint rgb = Rgb(c);
+            var plain = raster;
             var tinted = rgb == 0xFFFFFF && raster.ColorType == SKImageInfo.PlatformColorType
                 ? raster
-                : (image.Tinted ??= new TintedPicture()).Of(source, raster, rgb);
+                : (image.Tinted ??= new KeptPicture()).Of(source, raster.Width, raster.Height, rgb,
+                    () => RasterPixels.Tinted(plain, (byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb));
             if (tinted != null)
             {
                 raster = tinted;
-                paint.ColorFilter = null;
-                paint.Color = SKColors.White.WithAlpha(Color.ToByte(c.A));
+                CopyAsIs(paint, c);
             }
         }
         DrawRaster(raster, rect, paint);
@@ -302,20 +303,34 @@ public sealed class DrawContext
         var (w, h) = DeviceSize(device, rect, bounded: false);
         if ((long)w * h > (long)SurfaceSide * SurfaceSide) return false;
         var c = color.WithAlpha(color.A * GroupAlpha);
-        uint rgb = (uint)(Color.ToByte(c.R) << 16 | Color.ToByte(c.G) << 8 | Color.ToByte(c.B));
-        var kept = (image.Sliced ??= new SlicedPicture()).Of(picture, w, h, rgb, canvas =>
+        uint rgb = Rgb(c);
+        var kept = (image.Sliced ??= new KeptPicture()).Of(picture, w, h, rgb, () =>
         {
+            using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            if (surface == null) return null;
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
             using var tint = new SKPaint { IsAntialias = true };
             if (rgb != 0xFFFFFF)
                 tint.ColorFilter = SKColorFilter.CreateBlendMode(new SKColor(rgb | 0xFF000000), SKBlendMode.Modulate);
             canvas.Scale(w / rect.Width, h / rect.Height);
             DrawSliced(canvas, sprite, picture, rect, k, tint);
+            return surface.Snapshot();
         });
         if (kept == null) return false;
-        paint.ColorFilter = null;
-        paint.Color = SKColors.White.WithAlpha(Color.ToByte(c.A));
+        CopyAsIs(paint, c);
         DrawRaster(kept, rect, paint);
         return true;
+    }
+
+    /// <summary>The colour's red, green and blue as 8-bit channels, 0xRRGGBB.</summary>
+    private static uint Rgb(Color c) => (uint)(Color.ToByte(c.R) << 16 | Color.ToByte(c.G) << 8 | Color.ToByte(c.B));
+
+    /// <summary>Sets <paramref name="paint"/> to copy a picture whose tint is already in it, with <paramref name="c"/>'s alpha.</summary>
+    private static void CopyAsIs(SKPaint paint, Color c)
+    {
+        paint.ColorFilter = null;
+        paint.Color = SKColors.White.WithAlpha(Color.ToByte(c.A));
     }
 
     private void DrawSliced(Sprite sprite, SKImage picture, RectF rect, float k, SKPaint paint) =>

@@ -13,8 +13,8 @@ public sealed class Image : Graphic
     /// <summary>The picture through a still material's shader, kept across frames.</summary>
     internal ShadedPicture? Shaded;
     /// <summary>The plain picture multiplied by its colour, kept while neither changes (raster canvases).</summary>
-    internal TintedPicture? Tinted;
-    internal SlicedPicture? Sliced;
+    internal KeptPicture? Tinted;
+    internal KeptPicture? Sliced;
 
     public Sprite? Sprite
     {
