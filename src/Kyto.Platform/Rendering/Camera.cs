@@ -169,9 +169,8 @@ public sealed class Camera : IDisposable
 
     static SKSurface? MakeSurface(GRRecordingContext? context, SKSizeI size)
     {
-        // Raster offscreens in the platform's pixel order, like the pictures drawn into them.
-        var info = new SKImageInfo(size.Width, size.Height, context != null ? SKColorType.Rgba8888 : SKImageInfo.PlatformColorType, SKAlphaType.Premul);
-        return context != null ? SKSurface.Create(context, false, info) : SKSurface.Create(info);
+        var info = new SKImageInfo(size.Width, size.Height, RasterPixels.OffscreenType(context != null), SKAlphaType.Premul);
+        return RasterPixels.Offscreen(context, info);
     }
 
     void DisposeSurfaces()

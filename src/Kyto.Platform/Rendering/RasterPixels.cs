@@ -10,6 +10,16 @@ namespace Kyto.Platform.Rendering;
 /// </summary>
 public static class RasterPixels
 {
+    /// <summary>
+    /// The 8-bit order of offscreen pictures: RGBA on the GPU; on the CPU the platform's own order,
+    /// so pictures drawn into them and they into the frame are copied, not converted pixel by pixel.
+    /// </summary>
+    public static SKColorType OffscreenType(bool gpu) => gpu ? SKColorType.Rgba8888 : SKImageInfo.PlatformColorType;
+
+    /// <summary>An offscreen surface on the GPU context given, else in memory; null when it cannot be made.</summary>
+    public static SKSurface? Offscreen(GRRecordingContext? gpu, SKImageInfo info) =>
+        gpu != null ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info);
+
     /// <summary>True when every pixel of a 32-bit bitmap has full alpha.</summary>
     public static unsafe bool IsOpaque(SKBitmap bitmap)
     {

@@ -69,10 +69,10 @@ internal sealed class ShadedPicture : IDisposable
         using var shader = makeShader();
         if (shader == null) return null;
         // Light that is added may be brighter than its alpha and than white: half floats keep it.
-        var type = material.Blend == BlendMode.Additive ? SKColorType.RgbaF16 : gpu != null ? SKColorType.Rgba8888 : SKImageInfo.PlatformColorType;
+        var type = material.Blend == BlendMode.Additive ? SKColorType.RgbaF16 : RasterPixels.OffscreenType(gpu != null);
         var info = new SKImageInfo(picture.Width, picture.Height, type, SKAlphaType.Premul);
-        using var surface = (gpu != null ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info))
-            ?? (gpu != null ? SKSurface.Create(gpu, false, info.WithColorType(SKColorType.Rgba8888)) : null);
+        using var surface = RasterPixels.Offscreen(gpu, info)
+            ?? (gpu != null ? RasterPixels.Offscreen(gpu, info.WithColorType(SKColorType.Rgba8888)) : null);
         if (surface == null) return null;
         using (var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src })
             surface.Canvas.DrawRect(0, 0, picture.Width, picture.Height, paint);
@@ -101,8 +101,8 @@ internal sealed class ShadedPicture : IDisposable
         int width = Math.Max(1, (int)MathF.Ceiling(w * fit)), height = Math.Max(1, (int)MathF.Ceiling(h * fit));
         using var shader = makeShader();
         if (shader == null) return false;
-        var info = new SKImageInfo(width, height, canvas.Context != null ? SKColorType.Rgba8888 : SKImageInfo.PlatformColorType, SKAlphaType.Premul);
-        using var surface = canvas.Context is GRRecordingContext gpu ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info);
+        var info = new SKImageInfo(width, height, RasterPixels.OffscreenType(canvas.Context != null), SKAlphaType.Premul);
+        using var surface = RasterPixels.Offscreen(canvas.Context as GRRecordingContext, info);
         if (surface == null) return false;
         // The offscreen covers the visible part; the shader stays in the picture's own pixels.
         float kx = rect.Width / picture.Width, ky = rect.Height / picture.Height;

@@ -246,17 +246,13 @@ public sealed class ShaderLibrary
         }
     }
 
-    static SKSurface? Surface(GRRecordingContext? context, SKImageInfo info) =>
-        context != null ? SKSurface.Create(context, false, info) : SKSurface.Create(info);
-
     static SKImage? Draw(GRRecordingContext? context, int width, int height, SKColorType type, Action<SKCanvas> draw)
     {
-        // 8-bit offscreens on the CPU keep the platform's pixel order, so the frame is copied, not converted.
-        if (type == SKColorType.Rgba8888 && context == null) type = SKImageInfo.PlatformColorType;
+        if (type == SKColorType.Rgba8888) type = RasterPixels.OffscreenType(context != null);
         var info = new SKImageInfo(width, height, type, SKAlphaType.Premul);
-        using var surface = Surface(context, info)
+        using var surface = RasterPixels.Offscreen(context, info)
             // Without half floats, 8-bit channels.
-            ?? (type == SKColorType.RgbaF16 ? Surface(context, info.WithColorType(SKColorType.Rgba8888)) : null);
+            ?? (type == SKColorType.RgbaF16 ? RasterPixels.Offscreen(context, info.WithColorType(SKColorType.Rgba8888)) : null);
         if (surface == null) return null;
         draw(surface.Canvas);
         return surface.Snapshot();
