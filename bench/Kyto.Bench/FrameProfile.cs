@@ -13,7 +13,7 @@ internal static class FrameProfile
     public static void Run(int width, int height, bool dressed, string[] args)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-        using var portrait = new BenchPortrait(still: true);
+        using var portrait = new BenchPortrait(still: !args.Contains("live"));
         if (dressed)
             foreach (var (kind, pictures) in portrait.BuiltInPictures())
                 portrait.Face.faceSet(pictures[0], kind);
@@ -28,11 +28,11 @@ internal static class FrameProfile
             var best = double.MaxValue;
             for (int i = 0; i < 3; i++)
             {
-                // Processor time, not wall time: on a shared machine waiting for a core is not drawing.
-                var start = Process.GetCurrentProcess().TotalProcessorTime;
+                // Wall time, best of three: drawing uses worker threads, so processor time overstates it.
+                var watch = Stopwatch.StartNew();
                 portrait.Host.Engine.Render(surface);
                 surface.Flush();
-                best = Math.Min(best, (Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds);
+                best = Math.Min(best, watch.Elapsed.TotalMilliseconds);
             }
             return best;
         }

@@ -20,24 +20,37 @@ public class RasterFrameBenchmarks : IDisposable
     [Params("1080x1920", "540x960")]
     public string Size { get; set; } = "1080x1920";
 
-    private void Open(bool dressed, bool still = false)
+    /// <summary>
+    /// Every case draws the same still portrait (past the intro, motion off, fixed seed) after the same
+    /// settling steps, so the ratios compare the effect alone and not where the face happened to be.
+    /// </summary>
+    private void Open(bool dressed)
     {
         var wh = Size.Split('x');
         // The platform's own pixel order, as the window's raster surface has it.
         surface = SKSurface.Create(new SKImageInfo(int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture), SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-        portrait = new BenchPortrait(still);
+        portrait = new BenchPortrait(still: true);
         if (!dressed) return;
+        // Dressed wears every kind but the glitch, a full-screen effect measured on its own below.
         foreach (var (kind, pictures) in portrait.BuiltInPictures())
-            portrait.Face.faceSet(pictures[0], kind);
+            if (kind != itemType.GXlitch) portrait.Face.faceSet(pictures[0], kind);
     }
 
     private Camera Camera => portrait.Host.Engine.Camera;
 
     [GlobalSetup(Target = nameof(BareFace))]
-    public void SetupBare() => Open(false);
+    public void SetupBare()
+    {
+        Open(false);
+        Settle();
+    }
 
     [GlobalSetup(Target = nameof(Dressed))]
-    public void SetupDressed() => Open(true);
+    public void SetupDressed()
+    {
+        Open(true);
+        Settle();
+    }
 
     [GlobalSetup(Target = nameof(DressedBloom))]
     public void SetupBloom()
@@ -74,14 +87,14 @@ public class RasterFrameBenchmarks : IDisposable
     [GlobalSetup(Target = nameof(BareFaceMoving))]
     public void SetupMoving()
     {
-        Open(false, still: true);
+        Open(false);
         portrait.Face.doMotion(true);
         Settle();
     }
 
     private void Settle()
     {
-        portrait.Host.Step();
+        portrait.Host.Steps(24);
         Frame();
     }
 

@@ -111,12 +111,11 @@ public sealed class Camera : IDisposable
                     using (var frame = source.Snapshot())
                         effect = shaders.MakeOverlay(surface.Context, frame, pass, time);
                     using (effect)
-                        ShaderLibrary.LayOverlay(source.Canvas, effect, size.Width, size.Height, pass);
+                        ShaderLibrary.LayOverlay(source, effect, size.Width, size.Height, pass);
                     continue;
                 }
-                var canvas = last ? target : spare.Canvas;
                 using (var frame = source.Snapshot())
-                    shaders.DrawFullScreenPass(canvas, frame, pass, time, pending);
+                    shaders.DrawFullScreenPass(last ? surface : spare, frame, pass, time, pending);
                 pending?.Dispose();
                 pending = null;
                 pendingKey = new Ui.DrawState();

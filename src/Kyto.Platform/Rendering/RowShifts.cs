@@ -43,11 +43,29 @@ public sealed class RowShifts
         return copy;
     }
 
+    /// <summary>
+    /// Fills (0,0)-(frame size) of <paramref name="into"/> with the shifted frame, opaque: on the CPU
+    /// as row copies straight between the pixels, else as image draws.
+    /// </summary>
+    public void Draw(SKSurface into, SKImage frame)
+    {
+        MergeRuns(frame.Width, frame.Height);
+        var canvas = into.Canvas;
+        bool plain = canvas.TotalMatrix.IsIdentity && canvas.DeviceClipBounds.Contains(SKRectI.Create(frame.Width, frame.Height));
+        if (into.Context == null && plain && CopyPixels(into, frame)) return;
+        DrawRuns(canvas, frame, frame.Width, frame.Height);
+    }
+
     /// <summary>Fills (0,0)-(frame size) of <paramref name="target"/> with the shifted frame, opaque.</summary>
     public void Draw(SKCanvas target, SKImage frame)
     {
         int w = frame.Width, h = frame.Height;
         MergeRuns(w, h);
+        DrawRuns(target, frame, w, h);
+    }
+
+    private void DrawRuns(SKCanvas target, SKImage frame, int w, int h)
+    {
         all.Clear();
         redBlue.Clear();
         green.Clear();
@@ -147,6 +165,61 @@ public sealed class RowShifts
             else
                 runs.Add((top, bottom, fromX, greenFromX, fromY));
         }
+    }
+
+    private const uint Opaque = 0xFF000000u, Green = 0x0000FF00u, RedBlue = 0x00FF00FFu;
+
+    /// <summary>
+    /// The image draws' result computed on the pixels: each channel of the band's source over opaque
+    /// black, so alpha is full and rows no band covers are black. Green is the second byte in either
+    /// 8-bit order. False where either side's pixels can't be reached or differ in order.
+    /// </summary>
+    private unsafe bool CopyPixels(SKSurface into, SKImage frame)
+    {
+        using var target = into.PeekPixels();
+        using var source = frame.PeekPixels();
+        if (target == null || source == null || target.ColorType != source.ColorType) return false;
+        if (target.ColorType is not (SKColorType.Bgra8888 or SKColorType.Rgba8888)) return false;
+        int w = frame.Width, h = frame.Height;
+        if (target.Width < w || target.Height < h) return false;
+        var rowRun = new int[h];
+        Array.Fill(rowRun, -1);
+        for (int i = 0; i < runs.Count; i++)
+            for (int y = runs[i].Top; y < runs[i].Bottom; y++) rowRun[y] = i;
+        nint to = target.GetPixels(), from = source.GetPixels();
+        int toBytes = target.RowBytes, fromBytes = source.RowBytes;
+        // Each output row depends on the source alone, so bands of rows run on several cores.
+        int bands = Math.Clamp(h / 64, 1, Environment.ProcessorCount);
+        Parallel.For(0, bands, band =>
+        {
+            for (int y = h * band / bands, end = h * (band + 1) / bands; y < end; y++)
+            {
+                var row = (uint*)((byte*)to + (long)y * toBytes);
+                if (rowRun[y] < 0)
+                {
+                    new Span<uint>(row, w).Fill(Opaque);
+                    continue;
+                }
+                var (_, _, fromX, greenFromX, fromY) = runs[rowRun[y]];
+                var src = (uint*)((byte*)from + (long)Math.Clamp(y + fromY, 0, h - 1) * fromBytes);
+                if (fromX == greenFromX)
+                    CopyWrapped(row, src, w, fromX, ~0u);
+                else
+                {
+                    CopyWrapped(row, src, w, fromX, RedBlue);
+                    for (int x = 0, gx = greenFromX; x < w; x++, gx = gx + 1 == w ? 0 : gx + 1)
+                        row[x] |= src[gx] & Green;
+                }
+            }
+        });
+        return true;
+    }
+
+    /// <summary>row[x] = src[(x + fromX) mod w], keeping the bits of <paramref name="mask"/>, opaque.</summary>
+    private static unsafe void CopyWrapped(uint* row, uint* src, int w, int fromX, uint mask)
+    {
+        for (int x = 0; x < w - fromX; x++) row[x] = src[x + fromX] & mask | Opaque;
+        for (int x = w - fromX; x < w; x++) row[x] = src[x - (w - fromX)] & mask | Opaque;
     }
 
     private static int Wrap(int x, int w) => ((x % w) + w) % w;

@@ -110,19 +110,20 @@ public sealed class ShaderLibrary
     /// non-normal blend draws the effect over the frame with that blend (see <see cref="MakeOverlay"/>).
     /// A colour-filter shader is applied as the frame is copied.
     /// </summary>
-    public void DrawFullScreenPass(SKCanvas target, SKImage frame, Material m, float time, SKColorFilter? sourceFilter = null)
+    public void DrawFullScreenPass(SKSurface into, SKImage frame, Material m, float time, SKColorFilter? sourceFilter = null)
     {
+        var target = into.Canvas;
         var rect = SKRect.Create(frame.Width, frame.Height);
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
         if (m.Rows != null)
         {
             if (sourceFilter == null)
             {
-                m.Rows.Draw(target, frame);
+                m.Rows.Draw(into, frame);
                 return;
             }
             using var filtered = Filtered(target.Context as GRRecordingContext, frame, sourceFilter);
-            if (filtered != null) m.Rows.Draw(target, filtered);
+            if (filtered != null) m.Rows.Draw(into, filtered);
             return;
         }
         var program = m.ShaderName != null ? Get(m.ShaderName) : null;
@@ -142,13 +143,13 @@ public sealed class ShaderLibrary
             if (sourceFilter == null)
             {
                 using var effect = MakeOverlay(target.Context as GRRecordingContext, frame, m, time);
-                LayOverlay(target, effect, frame.Width, frame.Height, m);
+                LayOverlay(into, effect, frame.Width, frame.Height, m);
             }
             else
             {
                 using var filtered = Filtered(target.Context as GRRecordingContext, frame, sourceFilter);
                 using var effect = filtered == null ? null : MakeOverlay(target.Context as GRRecordingContext, filtered, m, time);
-                LayOverlay(target, effect, frame.Width, frame.Height, m);
+                LayOverlay(into, effect, frame.Width, frame.Height, m);
             }
             return;
         }
@@ -171,11 +172,16 @@ public sealed class ShaderLibrary
         });
 
     /// <summary>Lays an overlay pass's effect (from <see cref="MakeOverlay"/>) over (0,0)-(width, height) with the material's blend.</summary>
-    public static void LayOverlay(SKCanvas target, SKImage? effect, int width, int height, Material m)
+    public static void LayOverlay(SKSurface target, SKImage? effect, int width, int height, Material m)
     {
         if (effect == null) return;
-        using var paint = new SKPaint { BlendMode = m.Blend.ToSKBlendMode() };
-        target.DrawImage(effect, SKRect.Create(width, height), Linear, paint);
+        var blend = m.Blend.ToSKBlendMode();
+        // Scaling the small effect up over the whole frame is the pass's largest part: it runs in bands.
+        BandedRaster.Draw(target, canvas =>
+        {
+            using var paint = new SKPaint { BlendMode = blend };
+            canvas.DrawImage(effect, SKRect.Create(width, height), Linear, paint);
+        });
     }
 
     /// <summary>
@@ -254,7 +260,7 @@ public sealed class ShaderLibrary
             // Without half floats, 8-bit channels.
             ?? (type == SKColorType.RgbaF16 ? RasterPixels.Offscreen(context, info.WithColorType(SKColorType.Rgba8888)) : null);
         if (surface == null) return null;
-        draw(surface.Canvas);
+        BandedRaster.Draw(surface, draw);
         return surface.Snapshot();
     }
 

@@ -26,16 +26,38 @@ public static class BandedRaster
     /// <summary>Draws <paramref name="draw"/> onto <paramref name="bitmap"/> (already cleared) in <paramref name="bands"/> bands of rows; <paramref name="draw"/> must only read shared state.</summary>
     public static void Draw(SKBitmap bitmap, int bands, Action<SKCanvas> draw)
     {
-        int height = bitmap.Height;
         if (bands <= 1)
         {
             using var canvas = new SKCanvas(bitmap);
             draw(canvas);
             return;
         }
-        var info = bitmap.Info;
-        nint pixels = bitmap.GetPixels();
-        int rowBytes = bitmap.RowBytes;
+        Draw(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, bands, draw);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="draw"/> onto a surface, in bands of rows where it is in memory and large,
+    /// else through its own canvas (which must not be transformed or clipped); <paramref name="draw"/> must
+    /// only read shared state and make its own paints.
+    /// </summary>
+    public static void Draw(SKSurface surface, Action<SKCanvas> draw)
+    {
+        var canvas = surface.Canvas;
+        using var pixmap = surface.Context == null ? surface.PeekPixels() : null;
+        int bands = pixmap == null ? 1 : BandsFor(pixmap.Width, pixmap.Height, Environment.ProcessorCount);
+        if (bands <= 1 || !canvas.TotalMatrix.IsIdentity || canvas.DeviceClipBounds != SKRectI.Create(pixmap!.Width, pixmap.Height))
+        {
+            draw(canvas);
+            return;
+        }
+        // Anything the surface's canvas has yet to draw must land before the bands draw beside it.
+        canvas.Flush();
+        Draw(pixmap.Info, pixmap.GetPixels(), pixmap.RowBytes, bands, draw);
+    }
+
+    static void Draw(SKImageInfo info, nint pixels, int rowBytes, int bands, Action<SKCanvas> draw)
+    {
+        int height = info.Height;
         Parallel.For(0, bands, band =>
         {
             int top = (int)((long)height * band / bands), bottom = (int)((long)height * (band + 1) / bands);

@@ -158,24 +158,39 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(SKColors.Black, ResourceLibraryTests.PixelOf(image, 5, 5));
     }
 
-    [Fact]
-    public void RowShiftsMoveBandsSidewaysRoundTheEdgeAndGreenApart()
+    /// <summary>A 20 x 10 frame: column x has red 10x, rows y have blue 20y, green follows the column.</summary>
+    private static SKImage RowShiftFrame(SKColorType type)
     {
-        // A 20 x 10 frame: column x has red 10x, rows y have blue 20y, green follows the column.
-        using var surface = SKSurface.Create(new SKImageInfo(20, 10, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(20, 10, type, SKAlphaType.Premul));
         for (int y = 0; y < 10; y++)
             for (int x = 0; x < 20; x++)
             {
                 using var paint = new SKPaint { Color = new SKColor((byte)(10 * x), (byte)(10 * x), (byte)(20 * y)) };
                 surface.Canvas.DrawRect(x, y, 1, 1, paint);
             }
-        using var frame = surface.Snapshot();
+        return surface.Snapshot();
+    }
+
+    /// <summary>The frame shifted by <paramref name="rows"/>, by image draws or by copies between the pixels.</summary>
+    private static SKImage Shifted(RowShifts rows, SKImage frame, bool pixelCopies)
+    {
+        using var target = SKSurface.Create(new SKImageInfo(frame.Width, frame.Height, frame.ColorType, SKAlphaType.Premul));
+        target.Canvas.Clear(SKColors.Red);
+        if (pixelCopies) rows.Draw(target, frame);
+        else rows.Draw(target.Canvas, frame);
+        return target.Snapshot();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RowShiftsMoveBandsSidewaysRoundTheEdgeAndGreenApart(bool pixelCopies)
+    {
+        using var frame = RowShiftFrame(SKColorType.Rgba8888);
         var rows = new RowShifts();
         // Top half: 3 columns to the right, green 5; bottom half: two rows down, unmoved.
         rows.Set([new RowShifts.Band(0, 0.5f, 0.15f, 0.25f, 0), new RowShifts.Band(0.5f, 1, 0, 0, 0.2f)]);
-        using var target = SKSurface.Create(new SKImageInfo(20, 10, SKColorType.Rgba8888, SKAlphaType.Premul));
-        rows.Draw(target.Canvas, frame);
-        using var shifted = target.Snapshot();
+        using var shifted = Shifted(rows, frame, pixelCopies);
 
         Assert.Equal(new SKColor(30, 50, 0), ResourceLibraryTests.PixelOf(shifted, 0, 0));
         // Past the right edge the band reads from the left again.
@@ -183,6 +198,25 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(new SKColor(50, 50, 140), ResourceLibraryTests.PixelOf(shifted, 5, 5));
         // Rows read from below the frame repeat its last row.
         Assert.Equal(new SKColor(50, 50, 180), ResourceLibraryTests.PixelOf(shifted, 5, 9));
+    }
+
+    [Theory]
+    [InlineData(SKColorType.Rgba8888)]
+    [InlineData(SKColorType.Bgra8888)]
+    public void RowShiftsCopiedBetweenPixelsMatchTheImageDraws(SKColorType type)
+    {
+        using var frame = RowShiftFrame(type);
+        var rows = new RowShifts();
+        // Green apart to the left, rows read from above the frame, and a row no band covers (black).
+        rows.Set([new RowShifts.Band(0, 0.3f, -0.1f, -0.35f, -0.2f), new RowShifts.Band(0.3f, 0.5f, 0.5f, 0.5f, 0.1f),
+            new RowShifts.Band(0.6f, 1, 0.95f, 0.05f, 0)]);
+        using var drawn = Shifted(rows, frame, pixelCopies: false);
+        using var copied = Shifted(rows, frame, pixelCopies: true);
+
+        Assert.Equal(SKColors.Black, ResourceLibraryTests.PixelOf(copied, 3, 5));
+        for (int y = 0; y < 10; y++)
+            for (int x = 0; x < 20; x++)
+                Assert.True(ResourceLibraryTests.PixelOf(drawn, x, y) == ResourceLibraryTests.PixelOf(copied, x, y), $"({x}, {y})");
     }
 
     [Fact]
