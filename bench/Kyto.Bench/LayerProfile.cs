@@ -7,13 +7,13 @@ namespace Kyto.Bench;
 
 /// <summary>
 /// bench --layers WIDTH HEIGHT [dressed]: each drawn graphic of the portrait alone (every other
-/// graphic off), its processor time and what it is drawn with, largest first. A quick look, not a benchmark.
+/// graphic off), its wall time (median of five) and what it is drawn with, largest first. A quick look, not a benchmark.
 /// </summary>
 internal static class LayerProfile
 {
     public static void Run(int width, int height, bool dressed, bool passes)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         using var portrait = new BenchPortrait(still: true);
         if (dressed)
             foreach (var (kind, pictures) in portrait.BuiltInPictures())
@@ -28,10 +28,11 @@ internal static class LayerProfile
             var times = new double[5];
             for (int i = 0; i < times.Length; i++)
             {
-                var start = Process.GetCurrentProcess().TotalProcessorTime;
+                // Wall time: drawing uses worker threads, so processor time overstates it.
+                var watch = Stopwatch.StartNew();
                 engine.Render(surface);
                 surface.Flush();
-                times[i] = (Process.GetCurrentProcess().TotalProcessorTime - start).TotalMilliseconds;
+                times[i] = watch.Elapsed.TotalMilliseconds;
             }
             Array.Sort(times);
             return times[2];

@@ -1,3 +1,4 @@
+using Kyto.Platform.Resources;
 using Kyto.Platform.Ui;
 using SkiaSharp;
 
@@ -106,11 +107,15 @@ internal sealed class ShadedPicture : IDisposable
         if (surface == null) return false;
         // The offscreen covers the visible part; the shader stays in the picture's own pixels.
         float kx = rect.Width / picture.Width, ky = rect.Height / picture.Height;
-        surface.Canvas.Scale(width / visible.Width, height / visible.Height);
-        surface.Canvas.Translate(-visible.Left, -visible.Top);
-        surface.Canvas.Scale(kx, ky);
-        using (var fill = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src })
-            surface.Canvas.DrawRect(0, 0, picture.Width, picture.Height, fill);
+        // Every pixel runs the shader, so on the CPU bands of rows run it on several cores.
+        BandedRaster.Draw(surface, c =>
+        {
+            c.Scale(width / visible.Width, height / visible.Height);
+            c.Translate(-visible.Left, -visible.Top);
+            c.Scale(kx, ky);
+            using var fill = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
+            c.DrawRect(0, 0, picture.Width, picture.Height, fill);
+        }, BandedRaster.MinShadedPixels, BandedRaster.MinShadedRows);
         using var image = surface.Snapshot();
         canvas.DrawImage(image, visible, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         return true;

@@ -260,7 +260,7 @@ public sealed class ShaderLibrary
             // Without half floats, 8-bit channels.
             ?? (type == SKColorType.RgbaF16 ? RasterPixels.Offscreen(context, info.WithColorType(SKColorType.Rgba8888)) : null);
         if (surface == null) return null;
-        BandedRaster.Draw(surface, draw);
+        BandedRaster.Draw(surface, draw, BandedRaster.MinShadedPixels, BandedRaster.MinShadedRows);
         return surface.Snapshot();
     }
 

@@ -17,11 +17,14 @@ public static class BandedRaster
     const int MaxBands = 8;
 
     /// <summary>How many bands a raster of this size is split into (1: drawn in one piece).</summary>
-    public static int BandsFor(int width, int height, int workers)
+    public static int BandsFor(int width, int height, int workers, int minPixels = MinBandedPixels, int minRows = MinBandRows)
     {
-        if ((long)width * height < MinBandedPixels) return 1;
-        return Math.Clamp(Math.Min(workers, height / MinBandRows), 1, MaxBands);
+        if ((long)width * height < minPixels) return 1;
+        return Math.Clamp(Math.Min(workers, height / minRows), 1, MaxBands);
     }
+
+    /// <summary>Fewest pixels and rows for a banded fill whose every pixel runs a shader: each band costs only its own pixels.</summary>
+    public const int MinShadedPixels = 128 * 128, MinShadedRows = 32;
 
     /// <summary>Draws <paramref name="draw"/> onto <paramref name="bitmap"/> (already cleared) in <paramref name="bands"/> bands of rows; <paramref name="draw"/> must only read shared state.</summary>
     public static void Draw(SKBitmap bitmap, int bands, Action<SKCanvas> draw)
@@ -40,11 +43,11 @@ public static class BandedRaster
     /// else through its own canvas (which must not be transformed or clipped); <paramref name="draw"/> must
     /// only read shared state and make its own paints.
     /// </summary>
-    public static void Draw(SKSurface surface, Action<SKCanvas> draw)
+    public static void Draw(SKSurface surface, Action<SKCanvas> draw, int minPixels = MinBandedPixels, int minRows = MinBandRows)
     {
         var canvas = surface.Canvas;
         using var pixmap = surface.Context == null ? surface.PeekPixels() : null;
-        int bands = pixmap == null ? 1 : BandsFor(pixmap.Width, pixmap.Height, Environment.ProcessorCount);
+        int bands = pixmap == null ? 1 : BandsFor(pixmap.Width, pixmap.Height, Environment.ProcessorCount, minPixels, minRows);
         if (bands <= 1 || !canvas.TotalMatrix.IsIdentity || canvas.DeviceClipBounds != SKRectI.Create(pixmap!.Width, pixmap.Height))
         {
             draw(canvas);
