@@ -28,7 +28,9 @@ public sealed class Camera : IDisposable
     public void Render(SKSurface surface, Action<SKCanvas> drawScene, float time, Action<SKCanvas>? drawOverlay = null)
     {
         RenderScene(surface, drawScene, time);
-        drawOverlay?.Invoke(surface.Canvas);
+        if (drawOverlay == null) return;
+        using (AddedLight.Into(surface))
+            drawOverlay(surface.Canvas);
     }
 
     void RenderScene(SKSurface surface, Action<SKCanvas> drawScene, float time)
@@ -37,7 +39,8 @@ public sealed class Camera : IDisposable
         if (Passes.Count == 0)
         {
             target.Clear(BackgroundColor.ToSKColorF());
-            drawScene(target);
+            using (AddedLight.Into(surface))
+                drawScene(target);
             return;
         }
 
@@ -47,7 +50,8 @@ public sealed class Camera : IDisposable
         {
             // Without offscreen surfaces the passes cannot run; still show the scene.
             target.Clear(BackgroundColor.ToSKColorF());
-            drawScene(target);
+            using (AddedLight.Into(surface))
+                drawScene(target);
             return;
         }
 
@@ -55,7 +59,8 @@ public sealed class Camera : IDisposable
         var scene = first!.Canvas;
         scene.Save();
         scene.Clear(BackgroundColor.ToSKColorF());
-        drawScene(scene);
+        using (AddedLight.Into(first))
+            drawScene(scene);
         scene.RestoreToCount(1);
 
         SKSurface source = first, spare = second ?? first;

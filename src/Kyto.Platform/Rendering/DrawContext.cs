@@ -115,7 +115,7 @@ public sealed class DrawContext
         float rasterScale = image.Type is ImageType.Sliced or ImageType.Tiled
             ? MathF.Max(scale.X, scale.Y) / MathF.Max(image.PixelsPerUnitMultiplier, 1e-3f)
             : BoundedScale(sprite, MathF.Max(scale.X * rect.Width / MathF.Max(sprite.Width, 1e-3f), scale.Y * rect.Height / MathF.Max(sprite.Height, 1e-3f)));
-        var picture = sprite.Source.GetImage(MathF.Max(rasterScale, 1e-3f));
+        var picture = ExactPicture(image, sprite) ?? sprite.Source.GetImage(MathF.Max(rasterScale, 1e-3f));
         // The raster's own pixels per native pixel, so borders and tiles keep their reference size.
         float k = picture.Width / MathF.Max(sprite.Width, 1e-3f);
 
@@ -177,6 +177,19 @@ public sealed class DrawContext
     }
 
     /// <summary>
+    /// On a raster canvas, an unturned simple picture drawn through a material gets a raster of the
+    /// pixels it covers, as a plain one does, so its shaded picture is copied unscaled too; null elsewhere.
+    /// </summary>
+    private SKImage? ExactPicture(Image image, Sprite sprite)
+    {
+        var device = Canvas.TotalMatrix;
+        bool gpu = Canvas.Context != null || PicturePrefetch.InDryRun && OnGpu;
+        if (gpu || image.Type != ImageType.Simple || !AxisAligned(device)) return null;
+        var (w, h) = DeviceSize(device, image.PictureRect());
+        return sprite.Source.GetImage(w, h);
+    }
+
+    /// <summary>
     /// The pixel size a picture filling <paramref name="rect"/> (in picture space, mapped to the
     /// device by <paramref name="device"/>) covers, held to the surface: a larger raster only shows a part of itself.
     /// </summary>
@@ -220,6 +233,8 @@ public sealed class DrawContext
             var centre = device.MapPoint(rect.Width / 2, rect.Height / 2);
             float left = MathF.Round(centre.X - w / 2f), top = MathF.Round(centre.Y - h / 2f);
             bool flipX = device.ScaleX < 0, flipY = device.ScaleY < 0;
+            // Added light goes straight into the pixels where it can: Skia's own addition is slow.
+            if (!flipX && !flipY && paint.BlendMode == SKBlendMode.Plus && AddedLight.TryAdd(canvas, raster, (int)left, (int)top, paint)) return;
             canvas.Save();
             canvas.SetMatrix(new SKMatrix(flipX ? -1 : 1, 0, flipX ? left + w : left, 0, flipY ? -1 : 1, flipY ? top + h : top, 0, 0, 1));
             canvas.DrawImage(raster, 0, 0, Exact, paint);
@@ -250,7 +265,7 @@ public sealed class DrawContext
             var shaded = ShadedPicture.For(image, material, picture, ownTint ? color : Color.White, Canvas,
                 () => MaterialShader!(material, picture, color, Time));
             if (shaded == null) return false;
-            Canvas.DrawImage(shaded, new SKRect(0, 0, rect.Width, rect.Height), Sampling, paint);
+            DrawRaster(shaded, rect, paint);
             return true;
         }
         if (material.ShaderScale < 1f)
