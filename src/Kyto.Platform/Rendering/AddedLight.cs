@@ -45,11 +45,11 @@ internal static class AddedLight
 
     /// <summary>
     /// Adds <paramref name="picture"/> with its top-left at (<paramref name="left"/>, <paramref name="top"/>)
-    /// of the canvas's device pixels, inside its clip, as a Plus-blend draw with <paramref name="paint"/>
+    /// of the canvas's device pixels, mirrored as asked, inside its clip, as a Plus-blend draw with <paramref name="paint"/>
     /// would. False (nothing drawn) where that can't be done on the pixels: a canvas not drawn into memory
     /// or with a clip that isn't a rectangle, a paint that does more than the blend, a picture unread.
     /// </summary>
-    public static unsafe bool TryAdd(SKCanvas canvas, SKImage picture, int left, int top, SKPaint paint)
+    public static unsafe bool TryAdd(SKCanvas canvas, SKImage picture, int left, int top, bool flipX, bool flipY, SKPaint paint)
     {
         if (canvasSurface == null || canvas.Handle != canvasHandle || !canvas.IsClipRect) return false;
         if (paint.BlendMode != SKBlendMode.Plus || paint.ColorFilter != null || paint.Shader != null
@@ -65,26 +65,33 @@ internal static class AddedLight
         nint pixels = target.GetPixels();
         int rowBytes = target.RowBytes, x0 = clip.Left, width = clip.Width;
         int rows = clip.Height, bands = Math.Clamp(rows / 64, 1, Environment.ProcessorCount);
+        int w = light.Width, h = light.Height;
         Parallel.For(0, bands, band =>
         {
             fixed (uint* from = light.Pixels)
                 for (int y = clip.Top + rows * band / bands, end = clip.Top + rows * (band + 1) / bands; y < end; y++)
-                    AddRow((uint*)((byte*)pixels + (long)y * rowBytes) + x0, from + (long)(y - top) * light.Width + (x0 - left), width);
+                {
+                    // The picture's row and column under device (x0, y); mirrored, columns run right to left.
+                    int row = flipY ? h - 1 - (y - top) : y - top, column = flipX ? w - 1 - (x0 - left) : x0 - left;
+                    AddRow((uint*)((byte*)pixels + (long)y * rowBytes) + x0, from + (long)row * w + column, width, flipX);
+                }
         });
         return true;
     }
 
-    private static unsafe void AddRow(uint* to, uint* from, int count)
+    /// <summary>to[x] += from[x] (or from[-x], mirrored) for each channel, saturating at 255.</summary>
+    private static unsafe void AddRow(uint* to, uint* from, int count, bool mirrored)
     {
         int x = 0;
+        var reverse = Vector128.Create(3u, 2u, 1u, 0u);
         for (; x + 4 <= count; x += 4)
         {
-            var sum = Vector128.AddSaturate(Vector128.Load((byte*)(to + x)), Vector128.Load((byte*)(from + x)));
-            sum.Store((byte*)(to + x));
+            var light = mirrored ? Vector128.Shuffle(Vector128.Load(from - x - 3), reverse) : Vector128.Load(from + x);
+            Vector128.AddSaturate(Vector128.Load((byte*)(to + x)), light.AsByte()).Store((byte*)(to + x));
         }
         for (; x < count; x++)
         {
-            uint d = to[x], s = from[x], r = 0;
+            uint d = to[x], s = mirrored ? from[-x] : from[x], r = 0;
             for (int shift = 0; shift < 32; shift += 8)
                 r |= Math.Min(255u, (d >> shift & 0xFF) + (s >> shift & 0xFF)) << shift;
             to[x] = r;

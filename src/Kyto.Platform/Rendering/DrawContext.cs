@@ -234,7 +234,7 @@ public sealed class DrawContext
             float left = MathF.Round(centre.X - w / 2f), top = MathF.Round(centre.Y - h / 2f);
             bool flipX = device.ScaleX < 0, flipY = device.ScaleY < 0;
             // Added light goes straight into the pixels where it can: Skia's own addition is slow.
-            if (!flipX && !flipY && paint.BlendMode == SKBlendMode.Plus && AddedLight.TryAdd(canvas, raster, (int)left, (int)top, paint)) return;
+            if (paint.BlendMode == SKBlendMode.Plus && AddedLight.TryAdd(canvas, raster, (int)left, (int)top, flipX, flipY, paint)) return;
             canvas.Save();
             canvas.SetMatrix(new SKMatrix(flipX ? -1 : 1, 0, flipX ? left + w : left, 0, flipY ? -1 : 1, flipY ? top + h : top, 0, 0, 1));
             canvas.DrawImage(raster, 0, 0, Exact, paint);

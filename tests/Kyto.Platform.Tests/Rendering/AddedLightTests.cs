@@ -17,8 +17,9 @@ public sealed class AddedLightTests : IDisposable
     public void Dispose() => assets.Dispose();
 
     /// <summary>
-    /// A coloured picture with two glowing pictures added over it: one inside the frame, one half
-    /// off its right edge. The glow is brighter than its alpha, and kept, as a still shader makes it.
+    /// A coloured picture with three glowing pictures added over it: one inside the frame, one half
+    /// off its right edge and mirrored, one upside down. The glow is brighter than its alpha, and
+    /// kept, as a still shader makes it; the pictures are lopsided, so a wrong mirror shows.
     /// </summary>
     private Engine Scene()
     {
@@ -33,17 +34,19 @@ public sealed class AddedLightTests : IDisposable
         engine.Renderer.MaterialUsesTint = shaders.UsesTint;
         engine.Renderer.MaterialUsesTime = shaders.UsesTime;
         var root = new View("root") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
-        Sprite Picture(string fill) =>
-            new(fill, 40, 30, SvgSpriteSource.Open(assets.Write($"p{Guid.NewGuid():N}.svg", AssetFolder.Svg(40, 30, fill)), cache)!);
-        void Add(string name, Sprite sprite, Vector2 at, Material? material)
+        // A filled picture with a white corner at its top left.
+        Sprite Picture(string fill) => new(fill, 40, 30, SvgSpriteSource.Open(assets.Write($"p{Guid.NewGuid():N}.svg",
+            $"""<svg xmlns="http://www.w3.org/2000/svg" width="40" height="30"><rect width="40" height="30" fill="{fill}"/><path d="M0 0 H25 L0 18 Z" fill="#ffffff"/></svg>"""), cache)!);
+        void Add(string name, Sprite sprite, Vector2 at, Material? material, float scaleX = 1, float scaleY = 1)
         {
-            var v = new View(name) { SizeDelta = new Vector2(500, 380), AnchoredPosition = at };
+            var v = new View(name) { SizeDelta = new Vector2(500, 380), AnchoredPosition = at, LocalScale = new Vector3(scaleX, scaleY, 1) };
             v.SetParent(root);
             v.AddComponent(new Image { Sprite = sprite, Material = material });
         }
         Add("under", Picture("#3366cc"), Vector2.Zero, null);
         Add("glow", Picture("#ff8800"), new Vector2(-120, 150), new Material("glow", "Glow", BlendMode.Additive));
-        Add("edge", Picture("#88ff44"), new Vector2(540, -300), new Material("glow", "Glow", BlendMode.Additive));
+        Add("edge", Picture("#88ff44"), new Vector2(540, -300), new Material("glow", "Glow", BlendMode.Additive), scaleX: -1);
+        Add("turned", Picture("#ff44cc"), new Vector2(100, -700), new Material("glow", "Glow", BlendMode.Additive), scaleY: -1);
         engine.Stage.AddRoot(root);
         return engine;
     }
