@@ -176,6 +176,7 @@ public sealed class ShaderLibrary
     {
         if (effect == null) return;
         var blend = m.Blend.ToSKBlendMode();
+        if (blend == SKBlendMode.Plus && PixelScale.AddScaledUp(target, effect, width, height)) return;
         // Scaling the small effect up over the whole frame is the pass's largest part: it runs in bands.
         BandedRaster.Draw(target, canvas =>
         {
@@ -197,6 +198,10 @@ public sealed class ShaderLibrary
         var small = frame;
         try
         {
+            // A whole factor shrinks in one step on the pixels, with the halvings' result.
+            if (context == null && frame.Width % w == 0 && frame.Width / w is var factor and > 1 && frame.Height == h * factor
+                && PixelScale.Shrink(frame, factor) is { } shrunk)
+                small = shrunk;
             while (small.Width > w || small.Height > h)
             {
                 int nw = Math.Max(w, (small.Width + 1) / 2), nh = Math.Max(h, (small.Height + 1) / 2);

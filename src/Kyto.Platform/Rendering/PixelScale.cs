@@ -1,0 +1,118 @@
+using SkiaSharp;
+
+namespace Kyto.Platform.Rendering;
+
+/// <summary>
+/// Shrinking a frame by a whole factor and laying a small picture back over it scaled up, done on
+/// pixels in memory on several cores: the two ends of a glow pass, which Skia runs per pixel in
+/// floats (a full frame's halving and an added, filtered upscale cost about 12 ms at 1080 × 1920).
+/// </summary>
+internal static class PixelScale
+{
+    /// <summary>
+    /// The frame shrunk by <paramref name="factor"/> along both sides, each pixel the average of its
+    /// factor × factor block (what halving it again and again draws, without rounding in between).
+    /// Null unless the frame is 8-bit RGBA or BGRA in memory and its sides are whole multiples.
+    /// </summary>
+    public static unsafe SKImage? Shrink(SKImage frame, int factor)
+    {
+        using var from = frame.PeekPixels();
+        if (from == null || factor < 2 || from.ColorType is not (SKColorType.Bgra8888 or SKColorType.Rgba8888)) return null;
+        if (from.Width % factor != 0 || from.Height % factor != 0) return null;
+        int w = from.Width / factor, h = from.Height / factor, n = factor * factor;
+        var info = new SKImageInfo(w, h, from.ColorType, from.AlphaType);
+        var pixels = new SKBitmap(info);
+        nint src = from.GetPixels(), dst = pixels.GetPixels();
+        int srcBytes = from.RowBytes, dstBytes = pixels.RowBytes;
+        int bands = Bands(h);
+        Parallel.For(0, bands, band =>
+        {
+            var sums = new uint[w * 4];
+            for (int y = h * band / bands, end = h * (band + 1) / bands; y < end; y++)
+            {
+                Array.Clear(sums);
+                for (int r = 0; r < factor; r++)
+                {
+                    var row = (byte*)src + (long)(y * factor + r) * srcBytes;
+                    for (int x = 0, i = 0; x < w; x++)
+                        for (int k = 0; k < factor; k++, i += 4)
+                        {
+                            sums[x * 4] += row[i];
+                            sums[x * 4 + 1] += row[i + 1];
+                            sums[x * 4 + 2] += row[i + 2];
+                            sums[x * 4 + 3] += row[i + 3];
+                        }
+                }
+                var to = (byte*)dst + (long)y * dstBytes;
+                for (int i = 0; i < w * 4; i++) to[i] = (byte)((sums[i] + n / 2) / n);
+            }
+        });
+        pixels.SetImmutable();
+        return SKImage.FromBitmap(pixels);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="small"/>, scaled up bilinearly to (0,0)-(width, height) as Skia filters it
+    /// (edges held), onto the surface's pixels, each channel saturating: the Plus-blend draw of it.
+    /// False (nothing drawn) unless both are 8-bit in the same order and the surface is in memory.
+    /// </summary>
+    public static unsafe bool AddScaledUp(SKSurface surface, SKImage small, int width, int height)
+    {
+        if (surface.Context != null) return false;
+        using var target = surface.PeekPixels();
+        using var from = small.PeekPixels();
+        if (target == null || from == null || from.ColorType != target.ColorType || from.AlphaType != SKAlphaType.Premul) return false;
+        if (target.ColorType is not (SKColorType.Bgra8888 or SKColorType.Rgba8888)) return false;
+        width = Math.Min(width, target.Width);
+        height = Math.Min(height, target.Height);
+        int w = from.Width, h = from.Height;
+        // Where each output column and row samples the small picture: two neighbours and the weight of the second, of 256.
+        var (x0, x1, xt) = Taps(width, w);
+        var (y0, y1, yt) = Taps(height, h);
+        nint src = from.GetPixels(), dst = target.GetPixels();
+        int srcBytes = from.RowBytes, dstBytes = target.RowBytes;
+        int bands = Bands(height);
+        Parallel.For(0, bands, band =>
+        {
+            var column = new int[w * 4];
+            for (int y = height * band / bands, end = height * (band + 1) / bands; y < end; y++)
+            {
+                byte* a = (byte*)src + (long)y0[y] * srcBytes, b = (byte*)src + (long)y1[y] * srcBytes;
+                int t = yt[y];
+                for (int i = 0; i < w * 4; i++) column[i] = a[i] * (256 - t) + b[i] * t;
+                var to = (byte*)dst + (long)y * dstBytes;
+                for (int x = 0; x < width; x++)
+                {
+                    int i = x0[x] * 4, j = x1[x] * 4, s = xt[x];
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int value = (column[i + c] * (256 - s) + column[j + c] * s + 32768) >> 16;
+                        int sum = to[x * 4 + c] + value;
+                        to[x * 4 + c] = (byte)(sum > 255 ? 255 : sum);
+                    }
+                }
+            }
+        });
+        return true;
+    }
+
+    private static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs)
+    {
+        var first = new int[outputs];
+        var second = new int[outputs];
+        var weight = new int[outputs];
+        float k = inputs / (float)outputs;
+        for (int o = 0; o < outputs; o++)
+        {
+            // Pixel centres: output o + 0.5 lands on input (o + 0.5) * k, between the centres either side.
+            float at = (o + 0.5f) * k - 0.5f;
+            int i = (int)MathF.Floor(at);
+            weight[o] = (int)MathF.Round((at - i) * 256);
+            first[o] = Math.Clamp(i, 0, inputs - 1);
+            second[o] = Math.Clamp(i + 1, 0, inputs - 1);
+        }
+        return (first, second, weight);
+    }
+
+    private static int Bands(int rows) => Math.Clamp(rows / 32, 1, Environment.ProcessorCount);
+}
