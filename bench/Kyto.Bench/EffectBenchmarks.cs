@@ -21,14 +21,25 @@ public class EffectBenchmarks : IDisposable
     [Params("raster", "gl")]
     public string Backend { get; set; } = "raster";
 
+    /// <summary>Every case draws the same still portrait (past the intro, motion off, fixed seed) after the same settling steps.</summary>
     private void Open()
     {
         surface = surfaces.Create(Backend, 1080, 1920);
-        portrait = new BenchPortrait();
+        portrait = new BenchPortrait(still: true);
+    }
+
+    private void Settle()
+    {
+        portrait.Host.Steps(24);
+        Frame();
     }
 
     [GlobalSetup(Target = nameof(BareFace))]
-    public void SetupBare() => Open();
+    public void SetupBare()
+    {
+        Open();
+        Settle();
+    }
 
     [GlobalSetup(Target = nameof(EveryEffect))]
     public void SetupEffects()
@@ -51,8 +62,7 @@ public class EffectBenchmarks : IDisposable
         var glitch = CameraEffects.Get<Glitch>(camera);
         glitch.scanLineJitter = 0.3f;
         glitch.verticalJump = 0.1f;
-        portrait.Host.Step();
-        Frame();
+        Settle();
     }
 
     [GlobalSetup(Target = nameof(EveryEffectAndParticles))]
@@ -65,8 +75,7 @@ public class EffectBenchmarks : IDisposable
         foreach (var (kind, pictures) in portrait.BuiltInPictures())
             if (kinds.Contains(kind))
                 Kyto.Editor.ParticleEffects.SetUp(container, pictures[0], index++, new Color(1, 0.5f, 0.7f));
-        portrait.Host.Step();
-        Frame();
+        Settle();
         Console.WriteLine($"// particle effects: {index}, particles live: {container.SelfAndDescendants().Sum(v => v.GetComponent<Kyto.Platform.Particles.ParticleEmitter>()?.ParticleCount ?? 0)}");
     }
 

@@ -5,7 +5,7 @@ using SkiaSharp;
 namespace Kyto.Bench;
 
 /// <summary>
-/// bench --profile WIDTH HEIGHT [dressed] [tint|bloom|water]: the bare (or dressed) portrait's raster frame time, and
+/// bench --profile WIDTH HEIGHT [dressed] [tint|bloom|water] [live] [nobands] [--only|--loop]: the bare (or dressed) portrait's raster frame time, and
 /// what hiding each view of the portrait saves, largest first. A quick look, not a benchmark.
 /// </summary>
 internal static class FrameProfile
@@ -21,6 +21,7 @@ internal static class FrameProfile
         if (args.Contains("tint")) Kyto.Items.CameraEffects.Get<Kyto.Items.ColorFX>(camera).Enabled = true;
         if (args.Contains("bloom")) Kyto.Items.CameraEffects.Get<Kyto.Items.Bloom>(camera).Enabled = true;
         if (args.Contains("water")) portrait.Face.faceSet(null, Kyto.Portrait.itemType.wdEluxeScript);
+        if (args.Contains("nobands")) Kyto.Platform.Rendering.BandedScene.Enabled = false;
         portrait.Host.Steps(24);
         double Time()
         {
@@ -40,6 +41,12 @@ internal static class FrameProfile
         double all = Time();
         Console.WriteLine($"frame {width} x {height}: {all:F1} ms; rasters kept: {cache.Count}, {cache.UsedBytes >> 20} MiB");
         Console.WriteLine($"again: {Time():F1} ms, {Time():F1} ms, {Time():F1} ms");
+        if (args.Contains("--loop"))
+        {
+            // For a sampling profiler: the same frame over and over.
+            for (int i = 0; i < 300; i++) portrait.Host.Engine.Render(surface);
+            return;
+        }
         if (args.Contains("--only")) return;
         var savings = new List<(double, string)>();
         foreach (var root in portrait.Host.Engine.Stage.Roots)

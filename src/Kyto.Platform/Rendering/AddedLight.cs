@@ -13,28 +13,65 @@ namespace Kyto.Platform.Rendering;
 /// </summary>
 internal static class AddedLight
 {
-    /// <summary>The canvas whose pixels the scene is drawn into on this thread, and its surface.</summary>
-    [ThreadStatic] private static nint canvasHandle;
-    [ThreadStatic] private static SKSurface? canvasSurface;
+    /// <summary>The canvas whose pixels are in memory on this thread, and those pixels.</summary>
+    [ThreadStatic] private static Target? target;
+    /// <summary>The canvas recording a scene on this thread for banded playback, and the light it recorded.</summary>
+    [ThreadStatic] private static Recording? recording;
+
+    internal sealed record Target(nint Canvas, nint Pixels, SKImageInfo Info, int RowBytes, bool Parallel);
+
+    /// <summary>Light recorded into a scene is added as the recording plays back, onto pixels in the <paramref name="order"/> given.</summary>
+    internal sealed class Recording(nint canvas, SKColorType order)
+    {
+        public nint Canvas { get; } = canvas;
+        public SKColorType Order { get; } = order;
+        public List<SKDrawable> Drawn { get; } = new();
+    }
 
     /// <summary>Lets draws onto <paramref name="surface"/>'s canvas, until disposed, add light straight into its pixels (CPU surfaces only).</summary>
-    public static PixelsScope Into(SKSurface surface)
+    public static Scope Into(SKSurface surface)
     {
-        var scope = new PixelsScope(canvasHandle, canvasSurface);
-        if (surface.Context == null)
-        {
-            canvasHandle = surface.Canvas.Handle;
-            canvasSurface = surface;
-        }
+        var scope = new Scope(target, recording);
+        using var pixels = surface.Context == null ? surface.PeekPixels() : null;
+        target = pixels == null ? null : new Target(surface.Canvas.Handle, pixels.GetPixels(), pixels.Info, pixels.RowBytes, Parallel: true);
         return scope;
     }
 
-    public readonly struct PixelsScope(nint handle, SKSurface? surface) : IDisposable
+    /// <summary>Lets draws onto one band's canvas over shared pixels add light into its rows (on the band's own thread).</summary>
+    public static Scope IntoBand(SKCanvas band, SKImageInfo info, nint pixels, int rowBytes)
     {
+        var scope = new Scope(target, recording);
+        target = new Target(band.Handle, pixels, info, rowBytes, Parallel: false);
+        return scope;
+    }
+
+    /// <summary>
+    /// While <paramref name="canvas"/> records a scene that will play back onto pixels in <paramref name="order"/>,
+    /// light is recorded as a step that adds it then; <paramref name="recorded"/> gets those steps, to release after playback.
+    /// </summary>
+    public static Scope Recorded(SKCanvas canvas, SKColorType order, out List<SKDrawable> recorded)
+    {
+        var scope = new Scope(target, recording);
+        recording = new Recording(canvas.Handle, order);
+        recorded = recording.Drawn;
+        return scope;
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Target? target;
+        private readonly Recording? recording;
+
+        internal Scope(Target? target, Recording? recording)
+        {
+            this.target = target;
+            this.recording = recording;
+        }
+
         public void Dispose()
         {
-            canvasHandle = handle;
-            canvasSurface = surface;
+            AddedLight.target = target;
+            AddedLight.recording = recording;
         }
     }
 
@@ -46,27 +83,60 @@ internal static class AddedLight
     /// <summary>
     /// Adds <paramref name="picture"/> with its top-left at (<paramref name="left"/>, <paramref name="top"/>)
     /// of the canvas's device pixels, mirrored as asked, inside its clip, as a Plus-blend draw with <paramref name="paint"/>
-    /// would. False (nothing drawn) where that can't be done on the pixels: a canvas not drawn into memory
-    /// or with a clip that isn't a rectangle, a paint that does more than the blend, a picture unread.
+    /// would, or records it to be added so. False (nothing drawn) where that can't be done on the pixels: a canvas not
+    /// drawn into memory or with a clip that isn't a rectangle, a paint that does more than the blend, a picture unread.
     /// </summary>
-    public static unsafe bool TryAdd(SKCanvas canvas, SKImage picture, int left, int top, bool flipX, bool flipY, SKPaint paint)
+    public static bool TryAdd(SKCanvas canvas, SKImage picture, int left, int top, bool flipX, bool flipY, SKPaint paint)
     {
-        if (canvasSurface == null || canvas.Handle != canvasHandle || !canvas.IsClipRect) return false;
         if (paint.BlendMode != SKBlendMode.Plus || paint.ColorFilter != null || paint.Shader != null
             || paint.ImageFilter != null || paint.MaskFilter != null || paint.Color.Alpha != 255) return false;
-        using var target = canvasSurface.PeekPixels();
-        if (target == null || target.ColorType is not (SKColorType.Bgra8888 or SKColorType.Rgba8888)) return false;
-        var light = LightOf(picture, target.ColorType);
-        if (light == null) return false;
+        if (recording is { } r && canvas.Handle == r.Canvas)
+        {
+            var light = LightOf(picture, r.Order);
+            if (light == null) return false;
+            var step = new LightStep(light, picture, left, top, flipX, flipY);
+            r.Drawn.Add(step);
+            // In device pixels, as the step adds them.
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawDrawable(step, 0, 0);
+            canvas.Restore();
+            return true;
+        }
+        if (target is not { } t || canvas.Handle != t.Canvas) return false;
+        var own = LightOf(picture, t.Info.ColorType);
+        return own != null && Add(canvas, t, own, left, top, flipX, flipY);
+    }
+
+    /// <summary>A recorded addition of light: on pixels where the playing canvas has them, else as Skia's Plus draw.</summary>
+    private sealed class LightStep(Light light, SKImage picture, int left, int top, bool flipX, bool flipY) : SKDrawable
+    {
+        private static readonly SKSamplingOptions Exact = new(SKFilterMode.Nearest, SKMipmapMode.None);
+
+        protected override SKRect OnGetBounds() => SKRect.Create(left, top, light.Width, light.Height);
+
+        protected override void OnDraw(SKCanvas canvas)
+        {
+            if (target is { } t && canvas.Handle == t.Canvas && Add(canvas, t, light, left, top, flipX, flipY)) return;
+            using var plus = new SKPaint { BlendMode = SKBlendMode.Plus };
+            canvas.Save();
+            canvas.SetMatrix(new SKMatrix(flipX ? -1 : 1, 0, flipX ? left + light.Width : left, 0, flipY ? -1 : 1, flipY ? top + light.Height : top, 0, 0, 1));
+            canvas.DrawImage(picture, 0, 0, Exact, plus);
+            canvas.Restore();
+        }
+    }
+
+    private static unsafe bool Add(SKCanvas canvas, Target t, Light light, int left, int top, bool flipX, bool flipY)
+    {
+        if (!canvas.IsClipRect || t.Info.ColorType != light.Order) return false;
         var clip = canvas.DeviceClipBounds;
-        clip.Intersect(SKRectI.Create(target.Width, target.Height));
+        clip.Intersect(SKRectI.Create(t.Info.Width, t.Info.Height));
         clip.Intersect(SKRectI.Create(left, top, light.Width, light.Height));
         if (clip.IsEmpty) return true;
-        nint pixels = target.GetPixels();
-        int rowBytes = target.RowBytes, x0 = clip.Left, width = clip.Width;
-        int rows = clip.Height, bands = Math.Clamp(rows / 64, 1, Environment.ProcessorCount);
-        int w = light.Width, h = light.Height;
-        Parallel.For(0, bands, band =>
+        nint pixels = t.Pixels;
+        int rowBytes = t.RowBytes, x0 = clip.Left, width = clip.Width, w = light.Width, h = light.Height;
+        int rows = clip.Height, bands = t.Parallel ? Math.Clamp(rows / 64, 1, Environment.ProcessorCount) : 1;
+        void Rows(int band)
         {
             fixed (uint* from = light.Pixels)
                 for (int y = clip.Top + rows * band / bands, end = clip.Top + rows * (band + 1) / bands; y < end; y++)
@@ -75,7 +145,9 @@ internal static class AddedLight
                     int row = flipY ? h - 1 - (y - top) : y - top, column = flipX ? w - 1 - (x0 - left) : x0 - left;
                     AddRow((uint*)((byte*)pixels + (long)y * rowBytes) + x0, from + (long)row * w + column, width, flipX);
                 }
-        });
+        }
+        if (bands == 1) Rows(0);
+        else Parallel.For(0, bands, Rows);
         return true;
     }
 

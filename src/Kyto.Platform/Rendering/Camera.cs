@@ -39,8 +39,7 @@ public sealed class Camera : IDisposable
         if (Passes.Count == 0)
         {
             target.Clear(BackgroundColor.ToSKColorF());
-            using (AddedLight.Into(surface))
-                drawScene(target);
+            BandedScene.Draw(surface, drawScene);
             return;
         }
 
@@ -50,18 +49,14 @@ public sealed class Camera : IDisposable
         {
             // Without offscreen surfaces the passes cannot run; still show the scene.
             target.Clear(BackgroundColor.ToSKColorF());
-            using (AddedLight.Into(surface))
-                drawScene(target);
+            BandedScene.Draw(surface, drawScene);
             return;
         }
 
         var shaders = Shaders ?? ShaderLibrary.Current;
         var scene = first!.Canvas;
-        scene.Save();
         scene.Clear(BackgroundColor.ToSKColorF());
-        using (AddedLight.Into(first))
-            drawScene(scene);
-        scene.RestoreToCount(1);
+        BandedScene.Draw(first, drawScene);
 
         SKSurface source = first, spare = second ?? first;
         // Colour filters waiting to be applied as the next pass reads the frame: they cost no pass of their own.

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using SkiaSharp;
 
 namespace Kyto.Platform.Rendering;
@@ -203,23 +204,41 @@ public sealed class RowShifts
                 var (_, _, fromX, greenFromX, fromY) = runs[rowRun[y]];
                 var src = (uint*)((byte*)from + (long)Math.Clamp(y + fromY, 0, h - 1) * fromBytes);
                 if (fromX == greenFromX)
-                    CopyWrapped(row, src, w, fromX, ~0u);
+                    CopyWrapped(row, src, w, fromX, ~0u, merge: false);
                 else
                 {
-                    CopyWrapped(row, src, w, fromX, RedBlue);
-                    for (int x = 0, gx = greenFromX; x < w; x++, gx = gx + 1 == w ? 0 : gx + 1)
-                        row[x] |= src[gx] & Green;
+                    CopyWrapped(row, src, w, fromX, RedBlue, merge: false);
+                    CopyWrapped(row, src, w, greenFromX, Green, merge: true);
                 }
             }
         });
         return true;
     }
 
-    /// <summary>row[x] = src[(x + fromX) mod w], keeping the bits of <paramref name="mask"/>, opaque.</summary>
-    private static unsafe void CopyWrapped(uint* row, uint* src, int w, int fromX, uint mask)
+    /// <summary>
+    /// row[x] = src[(x + fromX) mod w] keeping the bits of <paramref name="mask"/>, opaque; merged, those
+    /// bits are added to what the row holds instead.
+    /// </summary>
+    private static unsafe void CopyWrapped(uint* row, uint* src, int w, int fromX, uint mask, bool merge)
     {
-        for (int x = 0; x < w - fromX; x++) row[x] = src[x + fromX] & mask | Opaque;
-        for (int x = w - fromX; x < w; x++) row[x] = src[x - (w - fromX)] & mask | Opaque;
+        Copy(row, src + fromX, w - fromX, mask, merge);
+        Copy(row + (w - fromX), src, fromX, mask, merge);
+    }
+
+    private static unsafe void Copy(uint* to, uint* from, int count, uint mask, bool merge)
+    {
+        int x = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var bits = Vector256.Create(mask);
+            var opaque = Vector256.Create(Opaque);
+            for (; x + 8 <= count; x += 8)
+            {
+                var v = Vector256.Load(from + x) & bits;
+                (merge ? v | Vector256.Load(to + x) : v | opaque).Store(to + x);
+            }
+        }
+        for (; x < count; x++) to[x] = merge ? to[x] | from[x] & mask : from[x] & mask | Opaque;
     }
 
     private static int Wrap(int x, int w) => ((x % w) + w) % w;

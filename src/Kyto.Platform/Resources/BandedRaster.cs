@@ -17,10 +17,10 @@ public static class BandedRaster
     const int MaxBands = 8;
 
     /// <summary>How many bands a raster of this size is split into (1: drawn in one piece).</summary>
-    public static int BandsFor(int width, int height, int workers, int minPixels = MinBandedPixels, int minRows = MinBandRows)
+    public static int BandsFor(int width, int height, int workers, int minPixels = MinBandedPixels, int minRows = MinBandRows, int maxBands = MaxBands)
     {
         if ((long)width * height < minPixels) return 1;
-        return Math.Clamp(Math.Min(workers, height / minRows), 1, MaxBands);
+        return Math.Clamp(Math.Min(workers, height / minRows), 1, maxBands);
     }
 
     /// <summary>Fewest pixels and rows for a banded fill whose every pixel runs a shader: each band costs only its own pixels.</summary>
@@ -39,15 +39,18 @@ public static class BandedRaster
     }
 
     /// <summary>
-    /// Draws <paramref name="draw"/> onto a surface, in bands of rows where it is in memory and large,
+    /// Draws <paramref name="draw"/> onto a surface, in bands of rows where it is in memory and large
+    /// (up to one per core and <paramref name="maxBands"/>; more than <see cref="MaxBands"/> asks for that many, so
+    /// uneven bands share the cores out as they finish),
     /// else through its own canvas (which must not be transformed or clipped); <paramref name="draw"/> must
     /// only read shared state and make its own paints.
     /// </summary>
-    public static void Draw(SKSurface surface, Action<SKCanvas> draw, int minPixels = MinBandedPixels, int minRows = MinBandRows)
+    public static void Draw(SKSurface surface, Action<SKCanvas> draw, int minPixels = MinBandedPixels, int minRows = MinBandRows, int maxBands = MaxBands)
     {
         var canvas = surface.Canvas;
         using var pixmap = surface.Context == null ? surface.PeekPixels() : null;
-        int bands = pixmap == null ? 1 : BandsFor(pixmap.Width, pixmap.Height, Environment.ProcessorCount, minPixels, minRows);
+        int workers = maxBands > MaxBands ? maxBands : Environment.ProcessorCount;
+        int bands = pixmap == null ? 1 : BandsFor(pixmap.Width, pixmap.Height, workers, minPixels, minRows, maxBands);
         if (bands <= 1 || !canvas.TotalMatrix.IsIdentity || canvas.DeviceClipBounds != SKRectI.Create(pixmap!.Width, pixmap.Height))
         {
             draw(canvas);

@@ -11,7 +11,6 @@ namespace Kyto.Platform.Tests.Rendering;
 
 public sealed class AddedLightTests : IDisposable
 {
-    private const int W = 108, H = 192;
     private readonly AssetFolder assets = new();
 
     public void Dispose() => assets.Dispose();
@@ -21,10 +20,10 @@ public sealed class AddedLightTests : IDisposable
     /// off its right edge and mirrored, one upside down. The glow is brighter than its alpha, and
     /// kept, as a still shader makes it; the pictures are lopsided, so a wrong mirror shows.
     /// </summary>
-    private Engine Scene()
+    private Engine Scene(int width, int height)
     {
         var cache = new RasterCache(RasterCache.DefaultBudgetBytes);
-        var engine = new Engine(new VirtualClock(), W, H) { PreparesPictures = false };
+        var engine = new Engine(new VirtualClock(), width, height) { PreparesPictures = false };
         assets.Write("shaders/Glow.sksl", """
             uniform shader image;
             half4 main(float2 p) { half4 c = image.eval(p); return half4(c.rgb * 0.5 + 0.6 * c.a, c.a * 0.4); }
@@ -58,13 +57,16 @@ public sealed class AddedLightTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SKColorType.Bgra8888)]
-    [InlineData(SKColorType.Rgba8888)]
-    public void LightAddedOnThePixelsMatchesSkiasAdditionWithinOneLevel(SKColorType type)
+    // Large enough to be drawn in bands from a recording, which adds the light as it plays back.
+    [InlineData(SKColorType.Bgra8888, 108, 192)]
+    [InlineData(SKColorType.Rgba8888, 108, 192)]
+    // Drawn in one piece, adding the light as it goes.
+    [InlineData(SKColorType.Bgra8888, 90, 160)]
+    public void LightAddedOnThePixelsMatchesSkiasAdditionWithinOneLevel(SKColorType type, int width, int height)
     {
-        var info = new SKImageInfo(W, H, type, SKAlphaType.Premul);
+        var info = new SKImageInfo(width, height, type, SKAlphaType.Premul);
         // The frame as the camera draws it, onto pixels it can reach.
-        var engine = Scene();
+        var engine = Scene(width, height);
         using var framed = SKSurface.Create(info);
         engine.RunFrame(framed);
         engine.RunFrame(framed);
@@ -76,8 +78,8 @@ public sealed class AddedLightTests : IDisposable
         using var a = Pixels(framed);
         using var b = Pixels(plain);
         int lit = 0;
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
             {
                 SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
                 Assert.True(Math.Abs(p.Red - q.Red) <= 1 && Math.Abs(p.Green - q.Green) <= 1 && Math.Abs(p.Blue - q.Blue) <= 1 && p.Alpha == q.Alpha,

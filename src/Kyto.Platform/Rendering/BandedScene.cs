@@ -1,0 +1,66 @@
+using Kyto.Platform.Resources;
+using SkiaSharp;
+
+namespace Kyto.Platform.Rendering;
+
+/// <summary>
+/// Draws a scene onto a surface in memory by recording its drawing once, then playing the
+/// recording back in bands of rows on several cores: the blending of large pictures, most of a
+/// raster frame, is shared out. Only reading the tree and recording stays on the calling thread.
+/// </summary>
+public static class BandedScene
+{
+    /// <summary>Whether raster scenes are played back in bands (the bench compares both ways).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Twice as many bands as cores: rows across the face hold far more drawing than the sky above it.</summary>
+    private static int SceneBands => 2 * Environment.ProcessorCount;
+
+    /// <summary>Draws <paramref name="draw"/> onto <paramref name="into"/>, banded where it is a large surface in memory.</summary>
+    public static void Draw(SKSurface into, Action<SKCanvas> draw)
+    {
+        var canvas = into.Canvas;
+        var bounds = canvas.DeviceClipBounds;
+        if (!Enabled || into.Context != null || !canvas.TotalMatrix.IsIdentity
+            || BandedRaster.BandsFor(bounds.Width, bounds.Height, Environment.ProcessorCount, BandedRaster.MinShadedPixels, BandedRaster.MinShadedRows) <= 1)
+        {
+            // Whatever the scene leaves on the canvas's stack goes with it.
+            int saved = canvas.Save();
+            using (AddedLight.Into(into))
+                draw(canvas);
+            canvas.RestoreToCount(saved);
+            return;
+        }
+        using var pixels = into.PeekPixels();
+        if (pixels == null)
+        {
+            draw(canvas);
+            return;
+        }
+        SKDrawable scene;
+        List<SKDrawable> light;
+        using (var recorder = new SKPictureRecorder())
+        {
+            // The recording's bounds are the surface's, so the scene sizes its pictures as it would on the surface.
+            var recording = recorder.BeginRecording(SKRect.Create(bounds.Right, bounds.Bottom), true);
+            using (AddedLight.Recorded(recording, pixels.ColorType, out light))
+                draw(recording);
+            // As a drawable, the light recorded in it is added as each band plays it back.
+            scene = recorder.EndRecordingAsDrawable();
+        }
+        var (info, at, rowBytes) = (pixels.Info, pixels.GetPixels(), pixels.RowBytes);
+        try
+        {
+            BandedRaster.Draw(into, band =>
+            {
+                using (AddedLight.IntoBand(band, info, at, rowBytes))
+                    band.DrawDrawable(scene, 0, 0);
+            }, BandedRaster.MinShadedPixels, BandedRaster.MinShadedRows, SceneBands);
+        }
+        finally
+        {
+            scene.Dispose();
+            foreach (var step in light) step.Dispose();
+        }
+    }
+}
