@@ -28,9 +28,7 @@ public sealed class Camera : IDisposable
     public void Render(SKSurface surface, Action<SKCanvas> drawScene, float time, Action<SKCanvas>? drawOverlay = null)
     {
         RenderScene(surface, drawScene, time);
-        if (drawOverlay == null) return;
-        using (AddedLight.Into(surface))
-            drawOverlay(surface.Canvas);
+        if (drawOverlay != null) BandedScene.Draw(surface, drawOverlay);
     }
 
     void RenderScene(SKSurface surface, Action<SKCanvas> drawScene, float time)
