@@ -16,6 +16,17 @@ public static class Program
             Console.WriteLine("gl ok");
             return;
         }
+        // For a sampling profiler: the frame with every effect on, over and over.
+        if (args is ["--effects-loop", var effectsBackend])
+        {
+            var e = new EffectBenchmarks { Backend = effectsBackend };
+            e.SetupEffects();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 20; i++) e.EveryEffect();
+            Console.WriteLine($"every effect, {effectsBackend}: {watch.Elapsed.TotalMilliseconds / 20:F1} ms a frame");
+            e.Dispose();
+            return;
+        }
         if (args is ["--scenes", var dir])
         {
             SceneShots.Render(dir);

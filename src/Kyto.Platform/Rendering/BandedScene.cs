@@ -13,16 +13,13 @@ public static class BandedScene
     /// <summary>Whether raster scenes are played back in bands (the bench compares both ways).</summary>
     public static bool Enabled { get; set; } = true;
 
-    /// <summary>Twice as many bands as cores: rows across the face hold far more drawing than the sky above it.</summary>
-    private static int SceneBands => 2 * Environment.ProcessorCount;
-
     /// <summary>Draws <paramref name="draw"/> onto <paramref name="into"/>, banded where it is a large surface in memory.</summary>
     public static void Draw(SKSurface into, Action<SKCanvas> draw)
     {
         var canvas = into.Canvas;
         var bounds = canvas.DeviceClipBounds;
         if (!Enabled || into.Context != null || !canvas.TotalMatrix.IsIdentity
-            || BandedRaster.BandsFor(bounds.Width, bounds.Height, Environment.ProcessorCount, BandedRaster.MinShadedPixels, BandedRaster.MinShadedRows) <= 1)
+            || BandedRaster.ShadedBandsFor(bounds.Width, bounds.Height) <= 1)
         {
             // Whatever the scene leaves on the canvas's stack goes with it.
             int saved = canvas.Save();
@@ -51,11 +48,11 @@ public static class BandedScene
         var (info, at, rowBytes) = (pixels.Info, pixels.GetPixels(), pixels.RowBytes);
         try
         {
-            BandedRaster.Draw(into, band =>
+            BandedRaster.DrawShaded(into, band =>
             {
                 using (AddedLight.IntoBand(band, info, at, rowBytes))
                     band.DrawDrawable(scene, 0, 0);
-            }, BandedRaster.MinShadedPixels, BandedRaster.MinShadedRows, SceneBands);
+            });
         }
         finally
         {

@@ -108,14 +108,14 @@ internal sealed class ShadedPicture : IDisposable
         // The offscreen covers the visible part; the shader stays in the picture's own pixels.
         float kx = rect.Width / picture.Width, ky = rect.Height / picture.Height;
         // Every pixel runs the shader, so on the CPU bands of rows run it on several cores.
-        BandedRaster.Draw(surface, c =>
+        BandedRaster.DrawShaded(surface, c =>
         {
             c.Scale(width / visible.Width, height / visible.Height);
             c.Translate(-visible.Left, -visible.Top);
             c.Scale(kx, ky);
             using var fill = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
             c.DrawRect(0, 0, picture.Width, picture.Height, fill);
-        }, BandedRaster.MinShadedPixels, BandedRaster.MinShadedRows);
+        });
         using var image = surface.Snapshot();
         canvas.DrawImage(image, visible, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         return true;

@@ -131,8 +131,12 @@ public sealed class ShaderLibrary
         {
             using var filter = MakeColorFilter(program, m, frame, time);
             using var composed = sourceFilter == null || filter == null ? null : SKColorFilter.CreateCompose(filter, sourceFilter);
-            paint.ColorFilter = composed ?? filter;
-            target.DrawImage(frame, rect, Linear, paint);
+            var colors = composed ?? filter;
+            BandedRaster.DrawShaded(into, canvas =>
+            {
+                using var copy = new SKPaint { BlendMode = SKBlendMode.Src, ColorFilter = colors };
+                canvas.DrawImage(frame, rect, Linear, copy);
+            });
             return;
         }
         if (m.Blend != BlendMode.Normal)
@@ -160,8 +164,12 @@ public sealed class ShaderLibrary
             target.DrawImage(frame, rect, Linear, paint);
             return;
         }
-        paint.Shader = shader;
-        target.DrawRect(rect, paint);
+        // A full-screen shader runs per pixel: on the CPU, bands of rows run it on several cores.
+        BandedRaster.DrawShaded(into, canvas =>
+        {
+            using var fill = new SKPaint { BlendMode = SKBlendMode.Src, Shader = shader };
+            canvas.DrawRect(rect, fill);
+        });
     }
 
     static SKImage? Filtered(GRRecordingContext? context, SKImage frame, SKColorFilter filter) =>
@@ -178,7 +186,7 @@ public sealed class ShaderLibrary
         var blend = m.Blend.ToSKBlendMode();
         if (blend == SKBlendMode.Plus && PixelScale.AddScaledUp(target, effect, width, height)) return;
         // Scaling the small effect up over the whole frame is the pass's largest part: it runs in bands.
-        BandedRaster.Draw(target, canvas =>
+        BandedRaster.DrawShaded(target, canvas =>
         {
             using var paint = new SKPaint { BlendMode = blend };
             canvas.DrawImage(effect, SKRect.Create(width, height), Linear, paint);
@@ -265,7 +273,7 @@ public sealed class ShaderLibrary
             // Without half floats, 8-bit channels.
             ?? (type == SKColorType.RgbaF16 ? RasterPixels.Offscreen(context, info.WithColorType(SKColorType.Rgba8888)) : null);
         if (surface == null) return null;
-        BandedRaster.Draw(surface, draw, BandedRaster.MinShadedPixels, BandedRaster.MinShadedRows);
+        BandedRaster.DrawShaded(surface, draw);
         return surface.Snapshot();
     }
 

@@ -3,10 +3,11 @@ using SkiaSharp;
 namespace Kyto.Platform.Resources;
 
 /// <summary>
-/// Draws a picture into a bitmap in horizontal bands on several workers at once: one large picture
-/// would otherwise keep a single core busy for most of a second. Every band draws the whole picture
-/// with the same transform through its own canvas over the same pixels, clipped to its rows, so the
-/// result is the one-piece raster's.
+/// Draws into pixels in memory in horizontal bands on several workers at once: one large picture,
+/// a full-screen shader or a whole scene would otherwise keep a single core busy. Every band draws
+/// the whole of it with the same transform through its own canvas over the same pixels, clipped to
+/// its rows, so the result is the one-piece draw's (anti-aliased edges crossing a band's border may
+/// differ by a level or so).
 /// </summary>
 public static class BandedRaster
 {
@@ -17,14 +18,21 @@ public static class BandedRaster
     const int MaxBands = 8;
 
     /// <summary>How many bands a raster of this size is split into (1: drawn in one piece).</summary>
-    public static int BandsFor(int width, int height, int workers, int minPixels = MinBandedPixels, int minRows = MinBandRows, int maxBands = MaxBands)
+    public static int BandsFor(int width, int height, int workers)
     {
-        if ((long)width * height < minPixels) return 1;
-        return Math.Clamp(Math.Min(workers, height / minRows), 1, maxBands);
+        if ((long)width * height < MinBandedPixels) return 1;
+        return Math.Clamp(Math.Min(workers, height / MinBandRows), 1, MaxBands);
     }
 
-    /// <summary>Fewest pixels and rows for a banded fill whose every pixel runs a shader: each band costs only its own pixels.</summary>
+    /// <summary>Fewest pixels and rows for a banded draw whose every pixel does its own work (a shader, a blend): each band costs only its own pixels.</summary>
     public const int MinShadedPixels = 128 * 128, MinShadedRows = 32;
+
+    /// <summary>
+    /// How many bands such a draw of this size is split into: twice as many as cores, as the pool
+    /// then shares uneven bands out (rows across a face hold far more drawing than the sky above it).
+    /// </summary>
+    public static int ShadedBandsFor(int width, int height) =>
+        (long)width * height < MinShadedPixels ? 1 : Math.Clamp(height / MinShadedRows, 1, 2 * Environment.ProcessorCount);
 
     /// <summary>Draws <paramref name="draw"/> onto <paramref name="bitmap"/> (already cleared) in <paramref name="bands"/> bands of rows; <paramref name="draw"/> must only read shared state.</summary>
     public static void Draw(SKBitmap bitmap, int bands, Action<SKCanvas> draw)
@@ -39,18 +47,15 @@ public static class BandedRaster
     }
 
     /// <summary>
-    /// Draws <paramref name="draw"/> onto a surface, in bands of rows where it is in memory and large
-    /// (up to one per core and <paramref name="maxBands"/>; more than <see cref="MaxBands"/> asks for that many, so
-    /// uneven bands share the cores out as they finish),
-    /// else through its own canvas (which must not be transformed or clipped); <paramref name="draw"/> must
-    /// only read shared state and make its own paints.
+    /// Draws <paramref name="draw"/>, a draw whose every pixel does its own work, onto a surface: in bands
+    /// of rows (see <see cref="ShadedBandsFor"/>) where the surface is in memory and its canvas untransformed
+    /// and unclipped, else through its canvas. <paramref name="draw"/> must only read shared state and make its own paints.
     /// </summary>
-    public static void Draw(SKSurface surface, Action<SKCanvas> draw, int minPixels = MinBandedPixels, int minRows = MinBandRows, int maxBands = MaxBands)
+    public static void DrawShaded(SKSurface surface, Action<SKCanvas> draw)
     {
         var canvas = surface.Canvas;
         using var pixmap = surface.Context == null ? surface.PeekPixels() : null;
-        int workers = maxBands > MaxBands ? maxBands : Environment.ProcessorCount;
-        int bands = pixmap == null ? 1 : BandsFor(pixmap.Width, pixmap.Height, workers, minPixels, minRows, maxBands);
+        int bands = pixmap == null ? 1 : ShadedBandsFor(pixmap.Width, pixmap.Height);
         if (bands <= 1 || !canvas.TotalMatrix.IsIdentity || canvas.DeviceClipBounds != SKRectI.Create(pixmap!.Width, pixmap.Height))
         {
             draw(canvas);
