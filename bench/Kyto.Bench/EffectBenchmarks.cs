@@ -85,6 +85,25 @@ public class EffectBenchmarks : IDisposable
         surfaces.Finish(surface);
     }
 
+    /// <summary>What each camera effect's pass costs in the every-effect frame: the frame with it off, in ms a frame.</summary>
+    public IEnumerable<(string Effect, double Without)> WithoutEach(int frames)
+    {
+        double Time()
+        {
+            Frame();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) Frame();
+            return watch.Elapsed.TotalMilliseconds / frames;
+        }
+        yield return ("(none off)", Time());
+        foreach (var effect in CameraEffects.On(portrait.Host.Engine.Camera).Where(e => e.Enabled).ToList())
+        {
+            effect.Enabled = false;
+            yield return (effect.GetType().Name, Time());
+            effect.Enabled = true;
+        }
+    }
+
     [Benchmark(Baseline = true)]
     public void BareFace() => Frame();
 

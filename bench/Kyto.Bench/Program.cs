@@ -24,6 +24,7 @@ public static class Program
             var watch = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < 20; i++) e.EveryEffect();
             Console.WriteLine($"every effect, {effectsBackend}: {watch.Elapsed.TotalMilliseconds / 20:F1} ms a frame");
+            foreach (var (effect, without) in e.WithoutEach(10)) Console.WriteLine($"  without {effect}: {without:F1} ms");
             e.Dispose();
             return;
         }

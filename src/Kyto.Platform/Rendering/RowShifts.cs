@@ -54,6 +54,7 @@ public sealed class RowShifts
         var canvas = into.Canvas;
         bool plain = canvas.TotalMatrix.IsIdentity && canvas.DeviceClipBounds.Contains(SKRectI.Create(frame.Width, frame.Height));
         if (into.Context == null && plain && CopyPixels(into, frame)) return;
+        if (into.Context != null && DrawShaded(canvas, frame)) return;
         DrawRuns(canvas, frame, frame.Width, frame.Height);
     }
 
@@ -166,6 +167,58 @@ public sealed class RowShifts
             else
                 runs.Add((top, bottom, fromX, greenFromX, fromY));
         }
+    }
+
+    /// <summary>
+    /// The same copies as one shader pass, for the GPU, where a few full-screen draws cost more than
+    /// one: each row's offsets come from a one-pixel-wide table (alpha 0 where no band covers the row).
+    /// </summary>
+    private const string RowsShader = """
+        uniform shader frame;
+        uniform shader rows;
+        uniform float2 size;
+        half4 main(float2 p) {
+            float4 r = rows.eval(float2(0.5, p.y));
+            if (r.a < 0.5) return half4(0, 0, 0, 1);
+            float y = clamp(floor(p.y) + r.b, 0, size.y - 1) + 0.5;
+            float x = floor(p.x);
+            half4 redBlue = frame.eval(float2(mod(x + r.r, size.x) + 0.5, y));
+            half4 green = frame.eval(float2(mod(x + r.g, size.x) + 0.5, y));
+            return half4(redBlue.r, green.g, redBlue.b, 1);
+        }
+        """;
+
+    private static readonly Lazy<SKRuntimeEffect?> rowsEffect = new(() => SKRuntimeEffect.CreateShader(RowsShader, out _));
+
+    /// <summary>Draws the runs (already merged for the frame's size) as one shader pass; false when the shader can't be made.</summary>
+    private unsafe bool DrawShaded(SKCanvas target, SKImage frame)
+    {
+        if (rowsEffect.Value is not { } effect) return false;
+        int w = frame.Width, h = frame.Height;
+        using var table = new SKBitmap(new SKImageInfo(1, h, SKColorType.RgbaF16, SKAlphaType.Unpremul));
+        var cells = (Half*)table.GetPixels();
+        new Span<Half>(cells, h * 4).Clear();
+        foreach (var (top, bottom, fromX, greenFromX, fromY) in runs)
+            for (int y = top; y < bottom; y++)
+            {
+                // Half floats hold whole numbers exactly up to 2048, past any frame's width.
+                var cell = cells + (long)y * (table.RowBytes / sizeof(Half));
+                (cell[0], cell[1], cell[2], cell[3]) = ((Half)fromX, (Half)greenFromX, (Half)fromY, (Half)1);
+            }
+        table.SetImmutable();
+        using var rows = SKImage.FromBitmap(table);
+        var nearest = new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None);
+        using var frameShader = frame.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, nearest);
+        using var rowsShader = rows.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, nearest);
+        using var uniforms = new SKRuntimeEffectUniforms(effect) { { "size", new[] { (float)w, h } } };
+        using var children = new SKRuntimeEffectChildren(effect) { { "frame", frameShader }, { "rows", rowsShader } };
+        using var shader = effect.ToShader(uniforms, children);
+        using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
+        target.Save();
+        target.ClipRect(SKRect.Create(w, h));
+        target.DrawRect(SKRect.Create(w, h), paint);
+        target.Restore();
+        return true;
     }
 
     private const uint Opaque = 0xFF000000u, Green = 0x0000FF00u, RedBlue = 0x00FF00FFu;

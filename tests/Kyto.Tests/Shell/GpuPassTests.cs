@@ -1,0 +1,59 @@
+using Kyto.Platform.Hosting;
+using Kyto.Platform.Rendering;
+using SkiaSharp;
+
+namespace Kyto.Tests.Shell;
+
+/// <summary>Full-screen passes that take another way on the GPU than on the CPU draw the same pixels both ways.</summary>
+public class GpuPassTests
+{
+    private static byte[] Bytes(SKImage image)
+    {
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        Assert.True(image.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0));
+        return bitmap.Bytes;
+    }
+
+    [SkippableFact]
+    public void RowShiftsDrawTheSameOnTheGpuAsCopiedOnTheCpu()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run under Xvfb (.ci/run does)");
+        const int w = 120, h = 90;
+        // Colour changes along both axes, so a row or column off by one shows.
+        using var source = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                using var paint = new SKPaint { Color = new SKColor((byte)(2 * x), (byte)(255 - 2 * x), (byte)(2 * y)) };
+                source.Canvas.DrawRect(x, y, 1, 1, paint);
+            }
+        using var frame = source.Snapshot();
+        var rows = new RowShifts();
+        // Green apart, rows read from above and below the frame, wrapping both ways, a row left uncovered.
+        rows.Set([new RowShifts.Band(0, 0.3f, -0.1f, -0.35f, -0.2f), new RowShifts.Band(0.3f, 0.5f, 0.5f, 0.5f, 0.1f),
+            new RowShifts.Band(0.52f, 1, 0.95f, 0.05f, 0.3f)]);
+
+        using var cpu = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        rows.Draw(cpu, frame);
+        using var copied = cpu.Snapshot();
+
+        byte[]? drawn = null;
+        using (var window = WindowHost.Open("Kyto", 64, 64, allowGpu: true, hidden: true))
+        {
+            Skip.IfNot(window.UsesGpu, "no GL here");
+            window.AfterFrame = s =>
+            {
+                using var gpu = SKSurface.Create((GRRecordingContext)s.Context, false, new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))!;
+                rows.Draw(gpu, frame);
+                using var image = gpu.Snapshot();
+                drawn = Bytes(image);
+            };
+            window.DrawFrame();
+        }
+        Assert.NotNull(drawn);
+        var expected = Bytes(copied);
+        for (int i = 0; i < expected.Length; i++)
+            Assert.True(expected[i] == drawn![i], $"pixel ({i / 4 % w}, {i / 4 / w}) channel {i % 4}: {drawn[i]} against {expected[i]}");
+    }
+}
