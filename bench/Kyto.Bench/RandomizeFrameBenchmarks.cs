@@ -29,7 +29,8 @@ public class RandomizeFrameBenchmarks : IDisposable
     public void Setup()
     {
         SvgSpriteSource.RasterWorkers = Banded ? Environment.ProcessorCount : 1;
-        surface = SKSurface.Create(new SKImageInfo(1080, 1920, SKColorType.Rgba8888, SKAlphaType.Premul));
+        // The window's raster surface is in the platform's pixel order, as the app's rasters are.
+        surface = SKSurface.Create(new SKImageInfo(1080, 1920, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         portrait = new BenchPortrait(still: true);
         portrait.Host.Engine.PreparesPictures = Prepare;
         randomize.Compose(seed, RandomLocks.None);

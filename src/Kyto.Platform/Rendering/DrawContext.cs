@@ -157,16 +157,15 @@ public sealed class DrawContext
         var raster = source.GetImage(w, h);
 
         var c = color.WithAlpha(color.A * GroupAlpha);
-        // A dry run draws nothing: no tinted copy of a stand-in.
-        if (!gpu && !PicturePrefetch.InDryRun)
+        // The colour as 8-bit channels decides: a colour that clamps to white draws the plain picture.
+        uint rgb = Rgb(c);
+        if (!gpu && PicturePrefetch.InDryRun)
         {
-            // The colour as 8-bit channels decides: a colour that clamps to white draws the plain picture.
-            uint rgb = Rgb(c);
-            var plain = raster;
-            var tinted = rgb == 0xFFFFFF && raster.ColorType == SKImageInfo.PlatformColorType
-                ? raster
-                : (image.Tinted ??= new KeptPicture()).Of(source, raster.Width, raster.Height, rgb,
-                    () => RasterPixels.Tinted(plain, (byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb));
+            PrepareTinted(image, source, raster, w, h, rgb);
+        }
+        else if (!gpu)
+        {
+            var tinted = Tinted(image, source, raster, rgb);
             if (tinted != null)
             {
                 raster = tinted;
@@ -187,6 +186,35 @@ public sealed class DrawContext
         if (gpu || image.Type != ImageType.Simple || !AxisAligned(device)) return null;
         var (w, h) = DeviceSize(device, image.PictureRect());
         return sprite.Source.GetImage(w, h);
+    }
+
+    /// <summary>
+    /// The picture as a raster frame copies it: the raster itself when the tint changes nothing,
+    /// else the image's kept copy with the tint multiplied in (null: it cannot be made).
+    /// </summary>
+    private static SKImage? Tinted(Image image, ISpriteSource source, SKImage raster, uint rgb) =>
+        rgb == 0xFFFFFF && raster.ColorType == SKImageInfo.PlatformColorType
+            ? raster
+            : (image.Tinted ??= new KeptPicture()).Of(source, raster.Width, raster.Height, rgb,
+                () => RasterPixels.Tinted(raster, (byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb));
+
+    /// <summary>
+    /// In a dry run, leaves a missing tinted copy to the workers: right after the picture's own
+    /// raster when that is new too (the dry run holds a stand-in for it), else on its own. The
+    /// frame then finds the copy made instead of multiplying every new picture itself, one by one.
+    /// </summary>
+    private static void PrepareTinted(Image image, ISpriteSource source, SKImage raster, int w, int h, uint rgb)
+    {
+        bool standIn = ReferenceEquals(raster, PicturePrefetch.StandIn);
+        if (!standIn && (rgb == 0xFFFFFF && raster.ColorType == SKImageInfo.PlatformColorType
+            || image.Tinted?.IsFor(source, raster.Width, raster.Height, rgb) == true))
+            return;
+        // Made here, on the frame's thread: the workers only fill it. They ask for the raster
+        // again, as the cache may have let it go meanwhile.
+        image.Tinted ??= new KeptPicture();
+        Action tint = () => Tinted(image, source, source.GetImage(w, h), rgb);
+        if (standIn) PicturePrefetch.DeferAfterLast(tint);
+        else PicturePrefetch.Defer(tint);
     }
 
     /// <summary>

@@ -45,6 +45,28 @@ public static class PicturePrefetch
     }
 
     /// <summary>
+    /// In a dry run, notes <paramref name="next"/> to run on the same worker right after the
+    /// rasterisation noted last (work that reads the picture a stand-in was just answered for),
+    /// and returns true; outside one, false.
+    /// </summary>
+    public static bool DeferAfterLast(Action next)
+    {
+        if (deferred == null) return false;
+        if (deferred.Count == 0)
+        {
+            deferred.Add(next);
+            return true;
+        }
+        var first = deferred[^1];
+        deferred[^1] = () =>
+        {
+            first();
+            next();
+        };
+        return true;
+    }
+
+    /// <summary>
     /// Runs <paramref name="dryRun"/> (the frame's drawing onto a canvas that draws nothing), then
     /// the rasterisations it noted, in parallel, and again while it finds more (up to
     /// <see cref="MaxRounds"/>); returns how many were made. <paramref name="withShading"/> lets

@@ -147,6 +147,9 @@ public sealed class SvgSpriteSource : ISpriteSource
         return SKImage.FromPixelCopy(kept, bitmap.GetPixels(), bitmap.RowBytes);
     }
 
+    /// <summary>Whether shapes faded by their own layer are drawn faded instead (the bench compares both).</summary>
+    public static bool FoldsFadeLayers { get; set; } = true;
+
     SKPicture? Picture()
     {
         if (svg != null) return svg.Picture;
@@ -156,6 +159,8 @@ public sealed class SvgSpriteSource : ISpriteSource
             var loaded = new SKSvg();
             if (loaded.Load(FilePath) == null)
                 throw new InvalidDataException("no picture");
+            if (FoldsFadeLayers && loaded.Model?.Commands is { } commands && FadeLayers.Fold(commands) > 0)
+                loaded.RebuildFromModel();
             svg = loaded;
             return svg.Picture;
         }
