@@ -61,6 +61,21 @@ internal static class RandomizeFrameProfile
             engine.Render(surface);
             surface.Flush();
             double normal = Ms(d);
+            int left = PicturePrefetch.Collect(() =>
+            {
+                using var dry = new SKNoDrawCanvas(1080, 1920);
+                ViewRenderer.DrawBackdrop(engine.Stage, dry);
+                engine.Renderer.Draw(engine.Stage, dry, engine.Loop.Time.Time);
+            }, withShading: true).Count;
+            var normals = new List<string>();
+            foreach (bool copies in new[] { false, true, false, true })
+            {
+                PicturePrefetch.PreparesCopies = copies;
+                var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                for (int i = 0; i < 5; i++) engine.Render(surface);
+                normals.Add($"{copies}:{(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 5:F1}");
+            }
+            Console.WriteLine($"   left after the frame: {left}; normal frames (cpu ms) {string.Join(" ", normals)}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"seed {seed}: {total:F0} ms = prepare {prepared:F0} ({string.Join("; ", line)}) + draw {draw:F0}; normal {normal:F0}; gen0 {GC.CollectionCount(0) - gc}"));
             foreach (var (ms, what) in slowest.OrderByDescending(s => s.Ms).Take(5))

@@ -91,9 +91,15 @@ internal static class RandomizeFrames
                 }
                 times.Add(text);
             }
-            Frames(3);
+            // The new portrait's own frames once shown, each drawn.
+            var after = new List<double>();
+            for (int i = 0; i < 6; i++)
+            {
+                engine.Invalidate();
+                after.Add(Frame().Ms);
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"press {press + 1}: shown {shownAfter:F0} ms after the press, longest frame {longest:F0} ms; editor frames before: {before.Order().ElementAt(3):F0} ms"));
+                $"press {press + 1}: shown {shownAfter:F0} ms after the press, longest frame {longest:F0} ms; editor frames before {Median(before):F0} ms, after {Median(after):F0} ms"));
             Console.WriteLine("  " + string.Join(" ", times));
             dm.x!.OnClick.Invoke();
             Frames(40);
@@ -101,4 +107,6 @@ internal static class RandomizeFrames
         FaceManager.Instance = null;
         NotificationManager.Instance = null;
     }
+
+    private static double Median(List<double> times) => times.Order().ElementAt(times.Count / 2);
 }

@@ -29,6 +29,13 @@ public static class PicturePrefetch
     /// </summary>
     public static bool PreparesShading => deferred != null && shading;
 
+    /// <summary>
+    /// Whether a dry run on the CPU also leaves the copies a frame keeps of its pictures (tinted,
+    /// sliced, seen through a soft mask) to the workers; off, the frame makes them as it draws
+    /// (the bench compares both ways).
+    /// </summary>
+    public static bool PreparesCopies { get; set; } = true;
+
     /// <summary>Rasters made by the workers so far (benchmarks and tests read it).</summary>
     public static long Prepared => Interlocked.Read(ref prepared);
     private static long prepared;

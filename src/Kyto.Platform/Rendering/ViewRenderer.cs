@@ -142,7 +142,7 @@ public sealed class ViewRenderer
     /// </summary>
     private bool DrawKeptMask(View view, SoftMask mask, DrawContext ctx, float alpha)
     {
-        if (PicturePrefetch.InDryRun && ctx.OnGpu) return false;
+        if (PicturePrefetch.InDryRun && (ctx.OnGpu || !PicturePrefetch.PreparesCopies)) return false;
         var children = DrawState.OfChildren(view);
         if (children.Animated) return false;
         var rect = view.LocalRect;

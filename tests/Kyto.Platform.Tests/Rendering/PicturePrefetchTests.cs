@@ -167,7 +167,8 @@ public sealed class PicturePrefetchTests : IDisposable
         // One round: each tint goes with its picture's raster, and the mask is asked at the size it is kept.
         PicturePrefetch.Run(PicturePrefetch.Collect(DryRun(engine)));
         Assert.Equal(0, NotesOf(engine));
-        Assert.All(images, image => Assert.NotNull(image.Tinted));
+        Assert.All(images[..2], image => Assert.NotNull(image.Tinted));
+        Assert.NotNull(images[2].Sliced);
         int rasters = cache.Count;
 
         var surface = Surface();
@@ -187,11 +188,14 @@ public sealed class PicturePrefetchTests : IDisposable
 
     private const string LeftHalf = """<svg xmlns="http://www.w3.org/2000/svg" width="16" height="8"><rect width="8" height="8" fill="#ffffff"/></svg>""";
 
-    /// <summary>Two tinted pictures, the second under a soft mask that keeps its left half; frames do not prepare.</summary>
+    /// <summary>
+    /// Two tinted pictures, the second under a soft mask that keeps its left half, and a tinted
+    /// sliced picture; frames do not prepare.
+    /// </summary>
     private (Engine Engine, RasterCache Cache, Image[] Images) TintedScene()
     {
         var (engine, root, cache) = Scene(prepares: false, pictures: 0);
-        var images = new Image[2];
+        var images = new Image[3];
         var masked = new View("masked") { SizeDelta = new Vector2(160, 120) };
         masked.AddComponent(new SoftMask { MaskSprite = new Sprite("half", 16, 8, SvgSpriteSource.Open(assets.Write($"m{Guid.NewGuid():N}.svg", LeftHalf), cache)!) });
         masked.SetParent(root);
@@ -202,6 +206,10 @@ public sealed class PicturePrefetchTests : IDisposable
             images[i].Material = null;
             images[i].Color = i == 0 ? new Color(1, 0.5f, 0, 1) : new Color(0, 0.5f, 1, 1);
         }
+        var panel = new View("panel") { SizeDelta = new Vector2(500, 300), AnchoredPosition = new Vector2(100, -500) };
+        panel.SetParent(root);
+        var framed = Picture("#80c0ff", cache);
+        images[2] = panel.AddComponent(new Image { Sprite = new Sprite("framed", 40, 30, framed.Source) { Border = new Vector4(8) }, Type = ImageType.Sliced, Color = new Color(1, 0.8f, 0.6f, 1) });
         return (engine, cache, images);
     }
 
