@@ -38,7 +38,7 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == "--randomize-frames")
         {
-            RandomizeFrames.Run(args.Length > 1 ? args[1] : "window");
+            RandomizeFrames.Run(args.Length > 1 ? args[1] : "window", args.Contains("plain"));
             return;
         }
         if (args is ["--svg-times", var svgDir])

@@ -13,18 +13,21 @@ using SkiaSharp;
 namespace Kyto.Bench;
 
 /// <summary>
-/// bench --randomize-frames [window|headless]: the frames from a press of the randomize button in
+/// bench --randomize-frames [window|headless] [plain]: the frames from a press of the randomize button in
 /// the open editor (1080 x 1920, raster) until the new portrait is on screen, each with its wall
 /// time, for a few presses. "window" draws as the window does: only changed frames, new pictures
 /// made on workers while the last frame stays, at 60 frames a second of real time; "headless"
 /// draws every frame and waits for its pictures. The editor's own frames before a press are
-/// printed for comparison. A quick look, not a benchmark.
+/// printed for comparison; "plain" leaves the copies of new pictures to the frame and draws faded
+/// lines through their layers, for comparison. A quick look, not a benchmark.
 /// </summary>
 internal static class RandomizeFrames
 {
-    public static void Run(string mode)
+    public static void Run(string mode, bool plain)
     {
         bool window = mode == "window";
+        Kyto.Platform.Rendering.PicturePrefetch.PreparesCopies = !plain;
+        Kyto.Platform.Resources.SvgSpriteSource.FoldsFadeLayers = !plain;
         PreferenceStore.Shared = PreferenceStore.OpenInMemory();
         PreferenceStore.Shared.SetInt("intro", 1);
         PreferenceStore.Shared.SetInt("motion", 1);
