@@ -48,6 +48,21 @@ public static class Program
             LayerProfile.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Contains("dressed"), !args.Contains("--no-passes"));
             return;
         }
+        if (args.Length >= 1 && args[0] == "--randomize-frames")
+        {
+            RandomizeFrames.Run(args.Length > 1 ? args[1] : "window", args.Contains("plain"));
+            return;
+        }
+        if (args is ["--svg-times", var svgDir])
+        {
+            SvgRasterTimes.Run(svgDir);
+            return;
+        }
+        if (args is ["--randomize-profile"])
+        {
+            RandomizeFrameProfile.Run();
+            return;
+        }
         if (args is ["--memory", var backend])
         {
             MemoryWalk.Run(backend);

@@ -8,8 +8,11 @@ namespace Kyto.Bench;
 
 /// <summary>
 /// The frame after a random portrait, whose pictures are all new, against a frame of the same
-/// portrait with its pictures made (1080 x 1920, raster), with and without the frame preparing
-/// its new pictures in parallel before it draws, and with and without large pictures split into bands.
+/// portrait with its pictures made (1080 x 1920, raster, on a surface in the platform's pixel
+/// order as the window's), as the headless driver draws it: new pictures prepared in parallel
+/// before the frame draws, large ones in bands. Copies: the tinted, sliced and masked copies of
+/// new pictures made by the workers too (else by the frame as it draws), and vector pictures'
+/// faded lines drawn faded (else through a full-size layer each).
 /// </summary>
 [MemoryDiagnoser]
 public class RandomizeFrameBenchmarks : IDisposable
@@ -19,19 +22,16 @@ public class RandomizeFrameBenchmarks : IDisposable
     private int seed = 100;
 
     [Params(false, true)]
-    public bool Prepare { get; set; }
-
-    /// <summary>Whether one large picture is rasterised in bands on several workers.</summary>
-    [Params(false, true)]
-    public bool Banded { get; set; }
+    public bool Copies { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        SvgSpriteSource.RasterWorkers = Banded ? Environment.ProcessorCount : 1;
-        surface = SKSurface.Create(new SKImageInfo(1080, 1920, SKColorType.Rgba8888, SKAlphaType.Premul));
+        PicturePrefetch.PreparesCopies = Copies;
+        SvgSpriteSource.FoldsFadeLayers = Copies;
+        // The window's raster surface is in the platform's pixel order, as the app's rasters are.
+        surface = SKSurface.Create(new SKImageInfo(1080, 1920, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         portrait = new BenchPortrait(still: true);
-        portrait.Host.Engine.PreparesPictures = Prepare;
         randomize.Compose(seed, RandomLocks.None);
         Frame();
     }
@@ -79,6 +79,8 @@ public class RandomizeFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Dispose()
     {
+        PicturePrefetch.PreparesCopies = true;
+        SvgSpriteSource.FoldsFadeLayers = true;
         portrait.Dispose();
         surface.Dispose();
     }

@@ -122,7 +122,7 @@ public sealed class DrawContext
         switch (image.Type)
         {
             case ImageType.Sliced when sprite.HasBorder:
-                if (!DrawKeptSliced(image, sprite, picture, rect, color, k / image.PixelsPerUnitMultiplier, paint))
+                if (!DrawKeptSliced(image, sprite, picture, MathF.Max(rasterScale, 1e-3f), rect, color, k / image.PixelsPerUnitMultiplier, paint))
                     DrawSliced(sprite, picture, rect, k / image.PixelsPerUnitMultiplier, paint);
                 break;
             case ImageType.Tiled:
@@ -157,16 +157,15 @@ public sealed class DrawContext
         var raster = source.GetImage(w, h);
 
         var c = color.WithAlpha(color.A * GroupAlpha);
-        // A dry run draws nothing: no tinted copy of a stand-in.
-        if (!gpu && !PicturePrefetch.InDryRun)
+        // The colour as 8-bit channels decides: a colour that clamps to white draws the plain picture.
+        uint rgb = Rgb(c);
+        if (!gpu && PicturePrefetch.InDryRun)
         {
-            // The colour as 8-bit channels decides: a colour that clamps to white draws the plain picture.
-            uint rgb = Rgb(c);
-            var plain = raster;
-            var tinted = rgb == 0xFFFFFF && raster.ColorType == SKImageInfo.PlatformColorType
-                ? raster
-                : (image.Tinted ??= new KeptPicture()).Of(source, raster.Width, raster.Height, rgb,
-                    () => RasterPixels.Tinted(plain, (byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb));
+            if (PicturePrefetch.PreparesCopies) PrepareTinted(image, source, raster, w, h, rgb);
+        }
+        else if (!gpu)
+        {
+            var tinted = Tinted(image, source, raster, rgb);
             if (tinted != null)
             {
                 raster = tinted;
@@ -187,6 +186,35 @@ public sealed class DrawContext
         if (gpu || image.Type != ImageType.Simple || !AxisAligned(device)) return null;
         var (w, h) = DeviceSize(device, image.PictureRect());
         return sprite.Source.GetImage(w, h);
+    }
+
+    /// <summary>
+    /// The picture as a raster frame copies it: the raster itself when the tint changes nothing,
+    /// else the image's kept copy with the tint multiplied in (null: it cannot be made).
+    /// </summary>
+    private static SKImage? Tinted(Image image, ISpriteSource source, SKImage raster, uint rgb) =>
+        rgb == 0xFFFFFF && raster.ColorType == SKImageInfo.PlatformColorType
+            ? raster
+            : (image.Tinted ??= new KeptPicture()).Of(source, raster.Width, raster.Height, rgb,
+                () => RasterPixels.Tinted(raster, (byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb));
+
+    /// <summary>
+    /// In a dry run, leaves a missing tinted copy to the workers: right after the picture's own
+    /// raster when that is new too (the dry run holds a stand-in for it), else on its own. The
+    /// frame then finds the copy made instead of multiplying every new picture itself, one by one.
+    /// </summary>
+    private static void PrepareTinted(Image image, ISpriteSource source, SKImage raster, int w, int h, uint rgb)
+    {
+        bool standIn = ReferenceEquals(raster, PicturePrefetch.StandIn);
+        if (!standIn && (rgb == 0xFFFFFF && raster.ColorType == SKImageInfo.PlatformColorType
+            || image.Tinted?.IsFor(source, raster.Width, raster.Height, rgb) == true))
+            return;
+        // Made here, on the frame's thread: the workers only fill it. They ask for the raster
+        // again, as the cache may have let it go meanwhile.
+        image.Tinted ??= new KeptPicture();
+        Action tint = () => Tinted(image, source, source.GetImage(w, h), rgb);
+        if (standIn) PicturePrefetch.DeferAfterLast(tint);
+        else PicturePrefetch.Defer(tint);
     }
 
     /// <summary>
@@ -308,18 +336,46 @@ public sealed class DrawContext
     /// <summary>
     /// On a raster canvas, an unturned plain sliced picture is drawn from a kept copy made at the
     /// size it covers, tint included, and copied; false where it is drawn piece by piece instead.
+    /// A dry run leaves a missing copy to the workers, right after the picture when that is new too.
     /// </summary>
-    private bool DrawKeptSliced(Image image, Sprite sprite, SKImage picture, RectF rect, Color color, float k, SKPaint paint)
+    private bool DrawKeptSliced(Image image, Sprite sprite, SKImage picture, float rasterScale, RectF rect, Color color, float k, SKPaint paint)
     {
         var device = Canvas.TotalMatrix;
-        if (!KeepsSlicedPictures || Canvas.Context != null || PicturePrefetch.InDryRun || ReferenceEquals(picture, PicturePrefetch.StandIn)
+        bool dry = PicturePrefetch.InDryRun;
+        if (!KeepsSlicedPictures || Canvas.Context != null || dry && (OnGpu || !PicturePrefetch.PreparesCopies)
             || image.Material != null || !AxisAligned(device) || device.ScaleX < 0 || device.ScaleY < 0)
             return false;
         var (w, h) = DeviceSize(device, rect, bounded: false);
         if ((long)w * h > (long)SurfaceSide * SurfaceSide) return false;
         var c = color.WithAlpha(color.A * GroupAlpha);
         uint rgb = Rgb(c);
-        var kept = (image.Sliced ??= new KeptPicture()).Of(picture, w, h, rgb, () =>
+        var slot = image.Sliced ??= new KeptPicture();
+        if (dry)
+        {
+            bool standIn = ReferenceEquals(picture, PicturePrefetch.StandIn);
+            if (!standIn && slot.IsFor(picture, w, h, rgb)) return false;
+            // The workers ask for the picture again (the cache may have let it go) and scale its borders by it.
+            float perUnit = image.PixelsPerUnitMultiplier;
+            Action make = () =>
+            {
+                var p = sprite.Source.GetImage(rasterScale);
+                KeepSliced(slot, sprite, p, rect, w, h, rgb, p.Width / MathF.Max(sprite.Width, 1e-3f) / perUnit);
+            };
+            if (standIn) PicturePrefetch.DeferAfterLast(make);
+            else PicturePrefetch.Defer(make);
+            return false;
+        }
+        if (ReferenceEquals(picture, PicturePrefetch.StandIn)) return false;
+        var kept = KeepSliced(slot, sprite, picture, rect, w, h, rgb, k);
+        if (kept == null) return false;
+        CopyAsIs(paint, c);
+        DrawRaster(kept, rect, paint);
+        return true;
+    }
+
+    /// <summary>The sliced picture drawn once at <paramref name="w"/> x <paramref name="h"/> with its tint, kept in <paramref name="slot"/>.</summary>
+    private static SKImage? KeepSliced(KeptPicture slot, Sprite sprite, SKImage picture, RectF rect, int w, int h, uint rgb, float k) =>
+        slot.Of(picture, w, h, rgb, () =>
         {
             using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
             if (surface == null) return null;
@@ -332,11 +388,6 @@ public sealed class DrawContext
             DrawSliced(canvas, sprite, picture, rect, k, tint);
             return surface.Snapshot();
         });
-        if (kept == null) return false;
-        CopyAsIs(paint, c);
-        DrawRaster(kept, rect, paint);
-        return true;
-    }
 
     /// <summary>The colour's red, green and blue as 8-bit channels, 0xRRGGBB.</summary>
     private static uint Rgb(Color c) => (uint)(Color.ToByte(c.R) << 16 | Color.ToByte(c.G) << 8 | Color.ToByte(c.B));

@@ -10,6 +10,7 @@ namespace Kyto.Platform.Rendering;
 /// </summary>
 internal sealed class KeptPicture : IDisposable
 {
+    private readonly object gate = new();
     private SKImage? image;
     private object? source;
     private int width, height;
@@ -22,19 +23,29 @@ internal sealed class KeptPicture : IDisposable
     /// </summary>
     public SKImage? Of(object from, int w, int h, uint tint, Func<SKImage?> make)
     {
-        if (image != null && ReferenceEquals(from, source) && width == w && height == h && rgb == tint)
+        // A frame's workers may fill it (the frame waits for them, but two of them may meet here).
+        lock (gate)
+        {
+            if (IsFor(from, w, h, tint)) return image;
+            var made = make();
+            if (made == null) return null;
+            image?.Dispose();
+            (image, source, width, height, rgb) = (made, from, w, h, tint);
             return image;
-        var made = make();
-        if (made == null) return null;
-        image?.Dispose();
-        (image, source, width, height, rgb) = (made, from, w, h, tint);
-        return image;
+        }
     }
+
+    /// <summary>Whether the kept picture is the one <see cref="Of"/> would hand out for these.</summary>
+    public bool IsFor(object from, int w, int h, uint tint) =>
+        image != null && ReferenceEquals(from, source) && width == w && height == h && rgb == tint;
 
     public void Dispose()
     {
-        image?.Dispose();
-        image = null;
-        source = null;
+        lock (gate)
+        {
+            image?.Dispose();
+            image = null;
+            source = null;
+        }
     }
 }

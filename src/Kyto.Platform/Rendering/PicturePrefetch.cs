@@ -29,6 +29,13 @@ public static class PicturePrefetch
     /// </summary>
     public static bool PreparesShading => deferred != null && shading;
 
+    /// <summary>
+    /// Whether a dry run on the CPU also leaves the copies a frame keeps of its pictures (tinted,
+    /// sliced, seen through a soft mask) to the workers; off, the frame makes them as it draws
+    /// (the bench compares both ways).
+    /// </summary>
+    public static bool PreparesCopies { get; set; } = true;
+
     /// <summary>Rasters made by the workers so far (benchmarks and tests read it).</summary>
     public static long Prepared => Interlocked.Read(ref prepared);
     private static long prepared;
@@ -41,6 +48,28 @@ public static class PicturePrefetch
     {
         if (deferred == null) return false;
         deferred.Add(rasterise);
+        return true;
+    }
+
+    /// <summary>
+    /// In a dry run, notes <paramref name="next"/> to run on the same worker right after the
+    /// rasterisation noted last (work that reads the picture a stand-in was just answered for),
+    /// and returns true; outside one, false.
+    /// </summary>
+    public static bool DeferAfterLast(Action next)
+    {
+        if (deferred == null) return false;
+        if (deferred.Count == 0)
+        {
+            deferred.Add(next);
+            return true;
+        }
+        var first = deferred[^1];
+        deferred[^1] = () =>
+        {
+            first();
+            next();
+        };
         return true;
     }
 

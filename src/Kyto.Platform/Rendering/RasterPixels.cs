@@ -54,6 +54,41 @@ public static class RasterPixels
         return SKImage.FromPixelCopy(info, bitmap.GetPixels(), bitmap.RowBytes);
     }
 
+    /// <summary>
+    /// Multiplies every channel of <paramref name="target"/> by the alpha of <paramref name="mask"/>
+    /// at the same pixel: the pixels drawing the mask over it unscaled with DstIn gives, without
+    /// Skia's per-pixel blending, which costs many times a copy. Both 32-bit and the same size, else false.
+    /// </summary>
+    public static unsafe bool MaskBy(SKPixmap target, SKPixmap mask)
+    {
+        if (target.BytesPerPixel != 4 || mask.BytesPerPixel != 4 || target.Width != mask.Width || target.Height != mask.Height)
+            return false;
+        if (mask.AlphaType == SKAlphaType.Opaque) return true;
+        int rowBytes = target.Width * 4;
+        var half = Vector128.Create((ushort)128);
+        // Each pixel's alpha (its high byte in both 32-bit orders) spread over its four channels.
+        var spread = Vector128.Create((byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
+        for (int y = 0; y < target.Height; y++)
+        {
+            var row = new Span<byte>((byte*)target.GetPixels() + (long)y * target.RowBytes, rowBytes);
+            var alpha = new ReadOnlySpan<byte>((byte*)mask.GetPixels() + (long)y * mask.RowBytes, rowBytes);
+            var lanes = MemoryMarshal.Cast<byte, Vector128<byte>>(row);
+            var masks = MemoryMarshal.Cast<byte, Vector128<byte>>(alpha);
+            for (int v = 0; v < lanes.Length; v++)
+            {
+                var (lo, hi) = Vector128.Widen(lanes[v]);
+                var (alo, ahi) = Vector128.Widen(Vector128.Shuffle(masks[v], spread));
+                lanes[v] = Vector128.Narrow(Div255(lo * alo + half), Div255(hi * ahi + half));
+            }
+            for (int i = lanes.Length * 16; i + 3 < rowBytes; i += 4)
+            {
+                byte a = alpha[i + 3];
+                for (int k = 0; k < 4; k++) row[i + k] = Scalar(row[i + k], a);
+            }
+        }
+        return true;
+    }
+
     private static void Multiply(Span<byte> row, Vector128<ushort> factors, byte f0, byte f1, byte f2)
     {
         int i = 0;

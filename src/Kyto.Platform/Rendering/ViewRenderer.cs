@@ -138,12 +138,11 @@ public sealed class ViewRenderer
     /// <summary>
     /// Raster canvases: draws the masked children from a kept picture of them seen through the
     /// mask, made again only when they change. False (nothing drawn) when something under the mask
-    /// moves on its own, or in a dry run, which must draw them live.
+    /// moves on its own, or in the dry run of a GPU frame, which draws them live.
     /// </summary>
     private bool DrawKeptMask(View view, SoftMask mask, DrawContext ctx, float alpha)
     {
-        // A dry run sees stand-ins for pictures not made yet: it draws the children live, keeping nothing.
-        if (PicturePrefetch.InDryRun) return false;
+        if (PicturePrefetch.InDryRun && (ctx.OnGpu || !PicturePrefetch.PreparesCopies)) return false;
         var children = DrawState.OfChildren(view);
         if (children.Animated) return false;
         var rect = view.LocalRect;
@@ -158,6 +157,14 @@ public sealed class ViewRenderer
         var kept = mask.Kept ??= new KeptMask();
         int content = HashCode.Combine(children.ToHashCode(), rect, alpha, w, h, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mask.MaskSprite));
         var image = kept.Image;
+        if (PicturePrefetch.InDryRun)
+        {
+            // A dry run sees stand-ins for pictures not made yet: it keeps nothing, and asks for
+            // what making the kept picture will need, the children at its size and the mask at w x h.
+            if (image == null || kept.Content != content) DrawMasked(view, mask, ctx, rect, w, h, alpha, dry: true);
+            canvas.Restore();
+            return true;
+        }
         if (image == null || kept.Content != content)
         {
             image = DrawMasked(view, mask, ctx, rect, w, h, alpha);
@@ -174,12 +181,16 @@ public sealed class ViewRenderer
         return true;
     }
 
-    /// <summary>The children drawn into a <paramref name="w"/> x <paramref name="h"/> picture of the rect, then cut by the mask.</summary>
-    private SKImage? DrawMasked(View view, SoftMask mask, DrawContext ctx, RectF rect, int w, int h, float alpha)
+    /// <summary>
+    /// The children drawn into a <paramref name="w"/> x <paramref name="h"/> picture of the rect,
+    /// then cut by the mask; <paramref name="dry"/> draws onto nothing, for a dry run (null).
+    /// </summary>
+    private SKImage? DrawMasked(View view, SoftMask mask, DrawContext ctx, RectF rect, int w, int h, float alpha, bool dry = false)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-        if (surface == null) return null;
-        var canvas = surface.Canvas;
+        using var surface = dry ? null : SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        using var nothing = dry ? new SKNoDrawCanvas(w, h) : null;
+        var canvas = surface?.Canvas ?? nothing;
+        if (canvas == null) return null;
         canvas.Clear(SKColors.Transparent);
         var inner = new DrawContext(canvas) { Time = ctx.Time, MaterialShader = ctx.MaterialShader, MaterialUsesTint = ctx.MaterialUsesTint, MaterialUsesTime = ctx.MaterialUsesTime, OnGpu = ctx.OnGpu };
         // The rect's local space (y up) onto the picture's pixels (rows from the top).
@@ -188,9 +199,22 @@ public sealed class ViewRenderer
             DrawView(child, inner, toPicture, alpha);
         canvas.ResetMatrix();
         var picture = mask.MaskSprite!.Source.GetImage(w, h);
-        using (var paint = new SKPaint { BlendMode = SKBlendMode.DstIn })
+        // On the surface's own pixels the mask's alpha is multiplied in directly: the same pixels
+        // as Skia's DstIn blend, which runs many times slower than a copy.
+        if (!MultipliedIn(surface, picture))
+        {
+            using var paint = new SKPaint { BlendMode = SKBlendMode.DstIn };
             canvas.DrawImage(picture, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear), paint);
-        return surface.Snapshot();
+        }
+        return surface?.Snapshot();
+    }
+
+    private static bool MultipliedIn(SKSurface? surface, SKImage mask)
+    {
+        if (surface == null) return false;
+        using var pixels = surface.PeekPixels();
+        using var alphas = mask.PeekPixels();
+        return pixels != null && alphas != null && RasterPixels.MaskBy(pixels, alphas);
     }
 
     private static void ApplyMask(DrawContext ctx, View view, SoftMask mask, SKMatrix matrix)

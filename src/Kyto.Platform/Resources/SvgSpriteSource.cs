@@ -133,9 +133,10 @@ public sealed class SvgSpriteSource : ISpriteSource
         }
         // The platform's own pixel order: the raster blitter copies such pictures row by row.
         var info = new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap();
+        var bitmap = new SKBitmap();
         if (!bitmap.TryAllocPixels(info))
         {
+            bitmap.Dispose();
             Log.Error($"cannot make a {w}x{h} raster for {FilePath}");
             return null;
         }
@@ -144,8 +145,17 @@ public sealed class SvgSpriteSource : ISpriteSource
         BandedRaster.Draw(bitmap, bands, canvas => DrawStretched(canvas, picture, w, h, Width, Height));
         // A picture with no see-through pixel is marked opaque, so drawing it is a plain copy.
         var kept = RasterPixels.IsOpaque(bitmap) ? info.WithAlphaType(SKAlphaType.Opaque) : info;
-        return SKImage.FromPixelCopy(kept, bitmap.GetPixels(), bitmap.RowBytes);
+        // The picture keeps the drawn pixels themselves, not a copy of them; they go with it.
+        using var pixels = new SKPixmap(kept, bitmap.GetPixels(), bitmap.RowBytes);
+        var image = SKImage.FromPixels(pixels, ReleaseBitmap, bitmap);
+        if (image == null) bitmap.Dispose();
+        return image;
     }
+
+    static readonly SKImageRasterReleaseDelegate ReleaseBitmap = (_, bitmap) => ((SKBitmap)bitmap).Dispose();
+
+    /// <summary>Whether shapes faded by their own layer are drawn faded instead (the bench compares both).</summary>
+    public static bool FoldsFadeLayers { get; set; } = true;
 
     SKPicture? Picture()
     {
@@ -156,6 +166,8 @@ public sealed class SvgSpriteSource : ISpriteSource
             var loaded = new SKSvg();
             if (loaded.Load(FilePath) == null)
                 throw new InvalidDataException("no picture");
+            if (FoldsFadeLayers && loaded.Model?.Commands is { } commands && FadeLayers.Fold(commands) > 0)
+                loaded.RebuildFromModel();
             svg = loaded;
             return svg.Picture;
         }

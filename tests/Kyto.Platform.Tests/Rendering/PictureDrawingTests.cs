@@ -184,4 +184,35 @@ public sealed class PictureDrawingTests : IDisposable
             Assert.Equal((w, 10), (full.GetImage(w, 10).Width, full.GetImage(w, 10).Height));
         Assert.Equal(SvgSpriteSource.SizesKept + 1, cache.Count); // the disc's one raster, and the last few of the other
     }
+
+    [Fact]
+    public void AMaskMultipliedInGivesSkiasDstInPixelsExactly()
+    {
+        // Every alpha against every mask alpha, channels at random below their alpha; 33 wide leaves a scalar tail.
+        var info = new SKImageInfo(33, 256, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+        using var target = new SKBitmap(info);
+        using var mask = new SKBitmap(info);
+        var random = new System.Random(5);
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 33; x++)
+            {
+                byte a = (byte)((x * 8 + y) & 255), m = (byte)y;
+                target.SetPixel(x, y, new SKColor((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), a));
+                mask.SetPixel(x, y, new SKColor(255, 255, 255, m));
+            }
+        using var blended = target.Copy();
+        using (var canvas = new SKCanvas(blended))
+        using (var image = SKImage.FromBitmap(mask))
+        using (var paint = new SKPaint { BlendMode = SKBlendMode.DstIn })
+            canvas.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+
+        using var pixels = target.PeekPixels();
+        using var alphas = mask.PeekPixels();
+        Assert.True(RasterPixels.MaskBy(pixels, alphas));
+        Assert.Equal(blended.Bytes, target.Bytes);
+
+        using var other = new SKBitmap(new SKImageInfo(32, 256, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        using var otherPixels = other.PeekPixels();
+        Assert.False(RasterPixels.MaskBy(otherPixels, alphas));
+    }
 }

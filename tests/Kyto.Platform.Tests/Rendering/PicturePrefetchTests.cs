@@ -160,6 +160,60 @@ public sealed class PicturePrefetchTests : IDisposable
     }
 
     [Fact]
+    public void TintsAndMasksOfNewPicturesAreMadeByTheWorkersWithTheirRastersAndTheFrameMakesNothing()
+    {
+        var (engine, cache, images) = TintedScene();
+
+        // One round: each tint goes with its picture's raster, and the mask is asked at the size it is kept.
+        PicturePrefetch.Run(PicturePrefetch.Collect(DryRun(engine)));
+        Assert.Equal(0, NotesOf(engine));
+        Assert.All(images[..2], image => Assert.NotNull(image.Tinted));
+        Assert.NotNull(images[2].Sliced);
+        int rasters = cache.Count;
+
+        var surface = Surface();
+        engine.RunFrame(surface);
+
+        Assert.Equal(rasters, cache.Count);
+        Assert.Equal(0, NotesOf(engine));
+        var (plain, _, _) = TintedScene();
+        var expected = Surface();
+        plain.RunFrame(expected);
+        Assert.Equal(Pixels(expected), Pixels(surface));
+
+        // A new colour for a kept picture is a tint alone.
+        images[0].Color = new Color(0.2f, 1, 0.2f, 1);
+        Assert.Equal(1, NotesOf(engine));
+    }
+
+    private const string LeftHalf = """<svg xmlns="http://www.w3.org/2000/svg" width="16" height="8"><rect width="8" height="8" fill="#ffffff"/></svg>""";
+
+    /// <summary>
+    /// Two tinted pictures, the second under a soft mask that keeps its left half, and a tinted
+    /// sliced picture; frames do not prepare.
+    /// </summary>
+    private (Engine Engine, RasterCache Cache, Image[] Images) TintedScene()
+    {
+        var (engine, root, cache) = Scene(prepares: false, pictures: 0);
+        var images = new Image[3];
+        var masked = new View("masked") { SizeDelta = new Vector2(160, 120) };
+        masked.AddComponent(new SoftMask { MaskSprite = new Sprite("half", 16, 8, SvgSpriteSource.Open(assets.Write($"m{Guid.NewGuid():N}.svg", LeftHalf), cache)!) });
+        masked.SetParent(root);
+        for (int i = 0; i < 2; i++)
+        {
+            AddPicture(i == 0 ? root : masked, i, Picture("#ffffff", cache));
+            images[i] = (i == 0 ? root : masked).FindDescendant("p" + i)!.GetComponent<Image>()!;
+            images[i].Material = null;
+            images[i].Color = i == 0 ? new Color(1, 0.5f, 0, 1) : new Color(0, 0.5f, 1, 1);
+        }
+        var panel = new View("panel") { SizeDelta = new Vector2(500, 300), AnchoredPosition = new Vector2(100, -500) };
+        panel.SetParent(root);
+        var framed = Picture("#80c0ff", cache);
+        images[2] = panel.AddComponent(new Image { Sprite = new Sprite("framed", 40, 30, framed.Source) { Border = new Vector4(8) }, Type = ImageType.Sliced, Color = new Color(1, 0.8f, 0.6f, 1) });
+        return (engine, cache, images);
+    }
+
+    [Fact]
     public void APlainPictureSeenInADryRunIsJudgedByItsRealPixels()
     {
         var cache = new RasterCache(RasterCache.DefaultBudgetBytes);
