@@ -147,6 +147,12 @@ public sealed class SvgSpriteSource : ISpriteSource
         return SKImage.FromPixelCopy(kept, bitmap.GetPixels(), bitmap.RowBytes);
     }
 
+    /// <summary>Reads the file now (any thread), so the first raster of it only draws.</summary>
+    public void Load()
+    {
+        lock (gate) Picture();
+    }
+
     SKPicture? Picture()
     {
         if (svg != null) return svg.Picture;
