@@ -312,14 +312,16 @@ public sealed class DrawContext
     private bool DrawKeptSliced(Image image, Sprite sprite, SKImage picture, RectF rect, Color color, float k, SKPaint paint)
     {
         var device = Canvas.TotalMatrix;
-        if (!KeepsSlicedPictures || Canvas.Context != null || PicturePrefetch.InDryRun || ReferenceEquals(picture, PicturePrefetch.StandIn)
+        bool dry = PicturePrefetch.InDryRun;
+        if (!KeepsSlicedPictures || Canvas.Context != null || dry && !PicturePrefetch.PreparesShading || ReferenceEquals(picture, PicturePrefetch.StandIn)
             || image.Material != null || !AxisAligned(device) || device.ScaleX < 0 || device.ScaleY < 0)
             return false;
         var (w, h) = DeviceSize(device, rect, bounded: false);
         if ((long)w * h > (long)SurfaceSide * SurfaceSide) return false;
         var c = color.WithAlpha(color.A * GroupAlpha);
         uint rgb = Rgb(c);
-        var kept = (image.Sliced ??= new KeptPicture()).Of(picture, w, h, rgb, () =>
+        var sliced = image.Sliced ??= new KeptPicture();
+        SKImage? Make()
         {
             using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
             if (surface == null) return null;
@@ -331,7 +333,14 @@ public sealed class DrawContext
             canvas.Scale(w / rect.Width, h / rect.Height);
             DrawSliced(canvas, sprite, picture, rect, k, tint);
             return surface.Snapshot();
-        });
+        }
+        if (dry)
+        {
+            // A raster frame's dry run leaves the copy to the workers that prepare the frame (a new panel costs several ms).
+            if (!sliced.Holds(picture, w, h, rgb)) PicturePrefetch.Defer(() => sliced.Of(picture, w, h, rgb, Make));
+            return false;
+        }
+        var kept = sliced.Of(picture, w, h, rgb, Make);
         if (kept == null) return false;
         CopyAsIs(paint, c);
         DrawRaster(kept, rect, paint);

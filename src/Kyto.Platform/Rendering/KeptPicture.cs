@@ -22,7 +22,7 @@ internal sealed class KeptPicture : IDisposable
     /// </summary>
     public SKImage? Of(object from, int w, int h, uint tint, Func<SKImage?> make)
     {
-        if (image != null && ReferenceEquals(from, source) && width == w && height == h && rgb == tint)
+        if (Holds(from, w, h, tint))
             return image;
         var made = make();
         if (made == null) return null;
@@ -30,6 +30,10 @@ internal sealed class KeptPicture : IDisposable
         (image, source, width, height, rgb) = (made, from, w, h, tint);
         return image;
     }
+
+    /// <summary>Whether the kept picture is the one for these inputs.</summary>
+    public bool Holds(object from, int w, int h, uint tint) =>
+        image != null && ReferenceEquals(from, source) && width == w && height == h && rgb == tint;
 
     public void Dispose()
     {

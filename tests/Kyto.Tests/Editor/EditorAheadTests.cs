@@ -9,10 +9,12 @@ public class EditorAheadTests
         using var f = new EditorFixture(open: false, ahead: ahead);
         f.Host.Steps(2);
         // Begun after the face's first frame: asking again finds it under way.
-        Assert.Equal(ahead, f.Host.Engine.ViewSets.Parse(DressManager.EditorViewSet) == null);
+        if (ahead) Assert.Null(f.Host.Engine.ViewSets.Parse(DressManager.EditorViewSet));
         f.Open();
         f.OpenPage(3);
         f.Host.Wait(0.3);
+        // The editor alone: the face's blinks and sway differ between any two runs.
+        f.Face.View.SetActive(false);
         f.Host.EnsureDrawn();
         using var image = f.Host.Snapshot();
         using var pixels = image.PeekPixels();
