@@ -11,17 +11,19 @@ using SkiaSharp;
 namespace Kyto.Bench;
 
 /// <summary>
-/// bench --editor-frames [plain|window]: the frames of the run's first editor opening at the
+/// bench --editor-frames [plain|window] [cold]: the frames of the run's first editor opening at the
 /// default window size on the raster surface, each with its wall time, until the editor takes
 /// input. Default: every frame drawn and waiting for its new pictures, prepared in parallel (the
 /// headless driver's way); "plain" rasterises each picture as it is drawn; "window" draws as the
 /// window does, only changed frames, with new pictures made on workers while the last frame stays,
 /// at 60 frames a second of real time. A quick look, not a benchmark: run it in a fresh process,
-/// as only the first opening reads the editor's views and pictures.
+/// as only the first opening reads the editor's views and pictures. The app boots as the window
+/// boots it, with the work begun ahead (the editor's views parsed and pictures read while the face
+/// shows); "cold" boots without it, as the headless driver does.
 /// </summary>
 internal static class EditorOpenFrames
 {
-    public static void Run(string mode)
+    public static void Run(string mode, bool cold = false)
     {
         PreferenceStore.Shared = PreferenceStore.OpenInMemory();
         PreferenceStore.Shared.SetInt("intro", 1);
@@ -46,7 +48,7 @@ internal static class EditorOpenFrames
             if (drew) drawn++;
             times.Add(ms.ToString("F0", CultureInfo.InvariantCulture) + (drew ? "" : "-"));
         }
-        KytoApp.Boot(engine, openStore: false);
+        KytoApp.Boot(engine, openStore: false, ahead: cold ? null : StartAhead.Begin(openStore: false));
         for (int i = 0; i < 30; i++) Frame(timed: false);
         engine.PointerDown(0, 270, 300, 1);
         Frame(false);
@@ -63,7 +65,7 @@ internal static class EditorOpenFrames
             dm ??= engine.ViewSets.Get(DressManager.EditorViewSet)?.GetComponent<DressManager>();
             if (dm != null && dm.EditorGroup.Interactable) break;
         }
-        Console.WriteLine($"first editor opening ({mode}): {times.Count} frames ({drawn} drawn), {sum:F0} ms, longest {longest:F0} ms");
+        Console.WriteLine($"first editor opening ({mode}{(cold ? ", cold" : "")}): {times.Count} frames ({drawn} drawn), {sum:F0} ms, longest {longest:F0} ms");
         Console.WriteLine("  " + string.Join(" ", times) + "   (- not drawn)");
         // The open editor's own frames, for comparison: what is left once its fade is over.
         times.Clear();

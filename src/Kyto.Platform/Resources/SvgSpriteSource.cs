@@ -157,6 +157,12 @@ public sealed class SvgSpriteSource : ISpriteSource
     /// <summary>Whether shapes faded by their own layer are drawn faded instead (the bench compares both).</summary>
     public static bool FoldsFadeLayers { get; set; } = true;
 
+    /// <summary>Reads the file now (any thread), so the first raster of it only draws.</summary>
+    public void Load()
+    {
+        lock (gate) Picture();
+    }
+
     SKPicture? Picture()
     {
         if (svg != null) return svg.Picture;

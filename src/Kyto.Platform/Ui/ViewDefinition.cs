@@ -20,9 +20,18 @@ public sealed class ViewDefinitionReader
 
     public View Read(string json, string source = "view definition")
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(json, ParsedDefinition.Options);
+        return Read(doc.RootElement, null, source);
+    }
+
+    /// <summary>Builds the tree of a definition parsed ahead; its parts come from it, others through <see cref="Includes"/>.</summary>
+    public View Read(ParsedDefinition parsed, string source = "view definition") =>
+        Read(parsed.Root.RootElement, parsed, source);
+
+    private View Read(JsonElement rootNode, ParsedDefinition? parsed, string source)
+    {
         var pendingComponents = new List<(View, JsonElement)>();
-        var root = ReadNode(doc.RootElement, null, source, pendingComponents);
+        var root = ReadNode(rootNode, null, source, new ReadState(pendingComponents, parsed));
         // App components come last so they find the whole tree in place when they wake.
         foreach (var (view, list) in pendingComponents)
             foreach (var c in list.EnumerateArray())
@@ -35,10 +44,13 @@ public sealed class ViewDefinitionReader
         return root;
     }
 
-    private View ReadNode(JsonElement node, View? parent, string source, List<(View, JsonElement)> pending, int depth = 0)
+    // What one read carries down the tree: components to add at the end, the parts parsed ahead.
+    private sealed record ReadState(List<(View, JsonElement)> Pending, ParsedDefinition? Parsed);
+
+    private View ReadNode(JsonElement node, View? parent, string source, ReadState state, int depth = 0)
     {
         if (Str(node, "include") is { } include)
-            return ReadInclude(node, include, parent, source, pending, depth);
+            return ReadInclude(node, include, parent, source, state, depth);
         var view = new View(Str(node, "name") ?? "");
         if (parent != null) view.SetParent(parent);
         view.Tag = Str(node, "tag") ?? "";
@@ -99,22 +111,28 @@ public sealed class ViewDefinitionReader
         if (Bool(node, "input")) view.AddComponent(new InputReceiver());
 
         if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
-            pending.Add((view, comps));
+            state.Pending.Add((view, comps));
         if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             foreach (var child in children.EnumerateArray())
-                ReadNode(child, view, source, pending, depth);
+                ReadNode(child, view, source, state, depth);
         ViewDefinitionWidgets.Read(node, view, source);
         return view;
     }
 
     // A node {"include": "part", ...} is the part's tree, with the node's own place and name laid over it.
-    private View ReadInclude(JsonElement node, string include, View? parent, string source, List<(View, JsonElement)> pending, int depth)
+    private View ReadInclude(JsonElement node, string include, View? parent, string source, ReadState state, int depth)
     {
         if (depth > 8) throw new FormatException($"{source}: includes nested too deep at '{include}'");
-        var json = Includes(include) ?? throw new FormatException($"{source}: included part '{include}' not found");
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        // The part's elements must outlive this document: clone before reading.
-        var view = ReadNode(doc.RootElement.Clone(), parent, include, pending, depth + 1);
+        View view;
+        if (state.Parsed?.Part(include) is { } part)
+            view = ReadNode(part, parent, include, state, depth + 1);
+        else
+        {
+            var json = Includes(include) ?? throw new FormatException($"{source}: included part '{include}' not found");
+            using var doc = JsonDocument.Parse(json, ParsedDefinition.Options);
+            // The part's elements must outlive this document: clone before reading.
+            view = ReadNode(doc.RootElement.Clone(), parent, include, state, depth + 1);
+        }
         if (Str(node, "name") is { } name) view.Name = name;
         if (Str(node, "tag") is { } tag) view.Tag = tag;
         if (node.TryGetProperty("active", out var active)) view.SetActive(active.ValueKind != JsonValueKind.False);

@@ -12,6 +12,7 @@ public sealed class ViewSets
     private readonly Dictionary<string, Func<View>> builders = new();
     private readonly Dictionary<string, View> loaded = new();
     private readonly List<(string Name, Action<View>? Done)> pending = new();
+    private readonly Dictionary<string, Task<ParsedDefinition?>> parsing = new();
 
     public string? DefinitionFolder { get; set; }
 
@@ -40,6 +41,20 @@ public sealed class ViewSets
     {
         if (IsLoaded(name) || IsLoading(name)) { Log.Warn($"view set '{name}' is already loaded"); return; }
         pending.Add((name, done));
+    }
+
+    /// <summary>
+    /// Reads and parses a set's definition and parts on a worker, for a load expected soon; the
+    /// next build of the set uses it (waiting for it if need be) and reports its errors as its own.
+    /// Answers the parse, or null for a set that is built by code, loaded or already being parsed.
+    /// </summary>
+    public Task<ParsedDefinition?>? Parse(string name)
+    {
+        if (builders.ContainsKey(name) || IsLoaded(name) || parsing.ContainsKey(name) || DefinitionFolder == null) return null;
+        var path = Path.Combine(DefinitionFolder, name + ".json");
+        var task = Task.Run(() => File.Exists(path) ? ParsedDefinition.Parse(File.ReadAllText(path), ReadPart) : null);
+        parsing[name] = task;
+        return task;
     }
 
     /// <summary>Builds and shows a set at once (start-up, tests).</summary>
@@ -73,6 +88,10 @@ public sealed class ViewSets
         }
     }
 
+    // A parse begun ahead is used once, so its documents do not stay in memory for the run.
+    private ParsedDefinition? TakeParsed(string name) =>
+        parsing.Remove(name, out var task) ? task.GetAwaiter().GetResult() : null;
+
     private View? Build(string name)
     {
         try
@@ -81,7 +100,11 @@ public sealed class ViewSets
             if (DefinitionFolder == null) { Log.Error($"view set '{name}': no definition folder"); return null; }
             var path = Path.Combine(DefinitionFolder, name + ".json");
             if (!File.Exists(path)) { Log.Error($"view set '{name}': {path} not found"); return null; }
-            var root = Reader.Read(File.ReadAllText(path), name);
+            View root;
+            if (TakeParsed(name) is { } parsed)
+                using (parsed) root = Reader.Read(parsed, name);
+            else
+                root = Reader.Read(File.ReadAllText(path), name);
             if (string.IsNullOrEmpty(root.Name)) root.Name = name;
             return root;
         }

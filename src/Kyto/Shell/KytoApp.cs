@@ -48,7 +48,7 @@ public static class KytoApp
     /// in-memory store (tests, the renderer); <paramref name="serveContent"/> starts the built-in
     /// content server when none is configured (by default with the store).
     /// </summary>
-    /// <remarks><paramref name="ahead"/>, when given, has begun the store and the compile on workers.</remarks>
+    /// <remarks><paramref name="ahead"/>, when given, has begun the store and the compile on workers, and the editor is prepared once the face shows.</remarks>
     public static void Boot(Engine engine, bool openStore = true, bool? serveContent = null, StartAhead? ahead = null)
     {
         engine.MakeCurrent();
@@ -97,5 +97,6 @@ public static class KytoApp
             Log.Error("the face view could not be loaded");
         else
             Storage.KeptPortrait.Restore();
+        if (ahead != null) StartAhead.PrepareEditor(engine, resources);
     }
 }

@@ -1,13 +1,16 @@
+using Kyto.Platform.Hosting;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Services;
+using Kyto.Platform.Text;
 
 namespace Kyto.Shell;
 
 /// <summary>
 /// The parts of a start that need no window, begun on workers while the window opens: the
-/// preference store, the effect shaders' compile and the picture reader's first use. Boot takes
-/// their results and waits for what is still running, so it sees the same state as when it does
-/// them itself.
+/// preference store, the effect shaders' compile and the picture reader's and the text's first
+/// use. Boot takes their results and waits for what is still running, so it sees the same state
+/// as when it does them itself. Once the face is on screen, the editor's views are parsed and
+/// their pictures read, so that its first opening only builds and draws them.
 /// </summary>
 public sealed class StartAhead
 {
@@ -25,6 +28,7 @@ public sealed class StartAhead
     {
         string dataDir = DataPaths.DataDir;
         _ = Task.Run(PictureWarmUp.Run);
+        _ = Task.Run(TextWarmUp.Run);
         return new StartAhead(
             openStore ? Task.Run(() => AppStore.Open(dataDir)) : null,
             Task.Run(() => ResourceLibrary.Current.Shaders.Precompile()));
@@ -34,8 +38,35 @@ public sealed class StartAhead
     public AppStore.Opening? TakeStore() => store?.GetAwaiter().GetResult();
 
     /// <summary>
-    /// Waits for the compile. The warm-up is not waited for: the face's views load meanwhile, and a
-    /// picture read before it ends waits only for the reader's shared first-use setup.
+    /// Waits for the compile. The warm-ups are not waited for: the face's views load meanwhile, and a
+    /// picture or text made before they end waits only for the shared first-use setup.
     /// </summary>
     public void Finish() => shaders.GetAwaiter().GetResult();
+
+    /// <summary>
+    /// From the second frame on (the first shows the face), parses the editor's view set on a
+    /// worker and reads the pictures it names. Nothing is built or drawn: the opening does that,
+    /// with the same result.
+    /// </summary>
+    public static void PrepareEditor(Engine engine, ResourceLibrary resources)
+    {
+        bool first = true;
+        void OnFrame()
+        {
+            if (first) { first = false; return; }
+            engine.Loop.Remove(OnFrame);
+            engine.ViewSets.Parse(Editor.DressManager.EditorViewSet)?.ContinueWith(parse =>
+            {
+                if (parse.IsCompletedSuccessfully && parse.Result is { } parsed)
+                    ReadPictures(parsed.SpriteNames, resources);
+            }, TaskScheduler.Default);
+        }
+        engine.Loop.Add(OnFrame);
+    }
+
+    private static void ReadPictures(IReadOnlyList<string> names, ResourceLibrary resources)
+    {
+        foreach (var name in names)
+            if (resources.LoadSprite(name)?.Source is SvgSpriteSource svg) svg.Load();
+    }
 }

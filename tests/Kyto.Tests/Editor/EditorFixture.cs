@@ -16,7 +16,8 @@ public sealed class EditorFixture : IDisposable
     public DressManager Dm { get; private set; } = null!;
     public View Editor => Dm.View;
 
-    public EditorFixture(int themeGrey = 35, bool open = true, int width = 540, int height = 960, float scale = 1f)
+    /// <param name="ahead">Boot as the window does, with the work begun ahead (the editor parsed once the face shows).</param>
+    public EditorFixture(int themeGrey = 35, bool open = true, int width = 540, int height = 960, float scale = 1f, bool ahead = false)
     {
         PreferenceStore.Shared = PreferenceStore.OpenInMemory();
         var prefs = PreferenceStore.Shared;
@@ -24,7 +25,7 @@ public sealed class EditorFixture : IDisposable
         prefs.SetInt("motion", 1);
         foreach (var k in new[] { "themeR", "themeG", "themeB" }) prefs.SetInt(k, themeGrey);
         Host = new HeadlessHost(width, height, scale);
-        KytoApp.Boot(Host.Engine, openStore: false);
+        KytoApp.Boot(Host.Engine, openStore: false, ahead: ahead ? StartAhead.Begin(openStore: false) : null);
         Host.Step();
         Face = FaceManager.Instance!;
         if (open) Open();
