@@ -52,11 +52,11 @@ public sealed class KeptSlicedPrefetchTests : IDisposable
     [Fact]
     public void ARasterFramesWorkersMakeTheKeptPanelsAndTheFrameDrawsTheSame()
     {
-        // The picture first (noted by each panel), then the two panels' copies; a GPU frame draws panels piece by piece.
+        // Each panel's copy is made by the worker that rasterises its picture; a GPU frame draws panels piece by piece.
         var gpu = Scene(prepares: true);
         Assert.Equal(2, PicturePrefetch.Prepare(DryRun(gpu)));
         var cpu = Scene(prepares: true);
-        Assert.Equal(4, PicturePrefetch.Prepare(DryRun(cpu), withShading: true));
+        Assert.Equal(2, PicturePrefetch.Prepare(DryRun(cpu), withShading: true));
         Assert.Equal(0, PicturePrefetch.Prepare(DryRun(cpu), withShading: true));
 
         var expected = Drawn(Scene(prepares: false));
