@@ -26,6 +26,9 @@ internal static class MemoryWalk
 
     public static void Run(string backend)
     {
+        // As the app starts: the C heap limited before any worker or driver thread exists.
+        NativeHeap.LimitArenas();
+        PrintRuntimeSettings();
         // A data folder kept between runs, as a returning user has: the built-in server's packs and
         // the downloaded ones are there from the first run on.
         var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "kyto-memory-data"));
@@ -210,6 +213,17 @@ internal static class MemoryWalk
                 $"{step,-26} {rss >> 20,8} {anon >> 20,6} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {rasters.UsedBytes >> 20,8} {rasters.Count,5} {frames,10}"));
             frameTimes.Clear();
         }
+    }
+
+    // The settings that shape the resident set, as the runtime took them (from Kyto.Runtime.props or DOTNET_ variables).
+    private static void PrintRuntimeSettings()
+    {
+        var gc = GC.GetConfigurationVariables();
+        if (Environment.GetEnvironmentVariable("KYTO_MEMORY_GC") == "1")
+            foreach (var (key, value) in gc) Console.WriteLine($"  {key} = {value}");
+        string Of(string key) => gc.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? "" : "?";
+        var pgo = AppContext.GetData("System.Runtime.TieredPGO") ?? Environment.GetEnvironmentVariable("DOTNET_TieredPGO") ?? "default";
+        Console.WriteLine($"runtime: gen0 budget {Of("GCGen0MaxBudget")}, conserve {Of("GCConserveMem")}, concurrent {Of("ConcurrentGC")}, tiered PGO {pgo}, C heaps {Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") ?? NativeHeap.Arenas.ToString(CultureInfo.InvariantCulture)}");
     }
 
     // Resident set and its anonymous part (heap, textures in a software GL) from /proc, where there is one.
