@@ -26,8 +26,8 @@ internal static class MemoryWalk
 
     public static void Run(string backend)
     {
-        // As the app starts: the C heap limited before any worker or driver thread exists.
-        NativeHeap.LimitArenas();
+        // As the app starts: the C heap set up before any worker or driver thread exists.
+        NativeHeap.Configure();
         PrintRuntimeSettings();
         // A data folder kept between runs, as a returning user has: the built-in server's packs and
         // the downloaded ones are there from the first run on.
@@ -42,7 +42,7 @@ internal static class MemoryWalk
         {
             using var window = WindowHost.Open("Kyto memory", Width, Height, allowGpu: backend == "gl");
             Console.WriteLine($"backend: {(window.UsesGpu ? "GL" : "CPU raster")}, window {window.Engine.WindowWidth} x {window.Engine.WindowHeight}");
-            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"rasters",8} {"n",5} {"frames ms",10} {"page cpu ms",12}");
+            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"C heap",7} {"free",5} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"rasters",8} {"n",5} {"frames ms",10} {"page cpu ms",12}");
             var walk = new Walk(window);
             walk.Boot();
             walk.Report("bare");
@@ -203,6 +203,7 @@ internal static class MemoryWalk
         public void Report(string step)
         {
             var (rss, anon) = ResidentSet();
+            var (heapUsed, heapFree) = CHeap();
             var gc = GC.GetGCMemoryInfo();
             var rasters = RasterCache.Shared;
             string frames = frameTimes.Count == 0 ? "" :
@@ -210,7 +211,7 @@ internal static class MemoryWalk
             if (pageOpen is { } open) frames += string.Create(CultureInfo.InvariantCulture, $"  {open,5:F0} to show");
             pageOpen = null;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{step,-26} {rss >> 20,8} {anon >> 20,6} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {rasters.UsedBytes >> 20,8} {rasters.Count,5} {frames,10}"));
+                $"{step,-26} {rss >> 20,8} {anon >> 20,6} {heapUsed >> 20,7} {heapFree >> 20,5} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {rasters.UsedBytes >> 20,8} {rasters.Count,5} {frames,10}"));
             frameTimes.Clear();
         }
     }
@@ -223,7 +224,7 @@ internal static class MemoryWalk
             foreach (var (key, value) in gc) Console.WriteLine($"  {key} = {value}");
         string Of(string key) => gc.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? "" : "?";
         var pgo = AppContext.GetData("System.Runtime.TieredPGO") ?? Environment.GetEnvironmentVariable("DOTNET_TieredPGO") ?? "default";
-        Console.WriteLine($"runtime: gen0 budget {Of("GCGen0MaxBudget")}, conserve {Of("GCConserveMem")}, concurrent {Of("ConcurrentGC")}, tiered PGO {pgo}, C heaps {Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") ?? NativeHeap.Arenas.ToString(CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"runtime: gen0 budget {Of("GCGen0MaxBudget")}, conserve {Of("GCConserveMem")}, concurrent {Of("ConcurrentGC")}, tiered PGO {pgo}, C heaps {NativeHeap.Arenas}, own pages from {NativeHeap.OwnPagesFrom >> 10} KB");
     }
 
     // Resident set and its anonymous part (heap, textures in a software GL) from /proc, where there is one.
@@ -246,6 +247,30 @@ internal static class MemoryWalk
         }
         return (rss, anon);
     }
+
+    // The C heap (Skia, the GL driver): bytes in use, and bytes free but kept by the heap; glibc only.
+    private static (long Used, long Free) CHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return (0, 0);
+        try
+        {
+            var info = MallInfo2();
+            return ((long)(info.Uordblks + info.Hblkhd), (long)info.Fordblks);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return (0, 0);
+        }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallocInfo MallInfo2();
 
     // The largest resident mappings, by file (or kind) — where the resident set is.
     private static void PrintMappings()

@@ -28,7 +28,7 @@ public static class Program
     {
         StartTimes.Mark("main");
         // Before the workers and the GL driver start their threads.
-        NativeHeap.LimitArenas();
+        NativeHeap.Configure();
         try
         {
             return Run(args);
