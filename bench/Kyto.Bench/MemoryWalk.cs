@@ -18,7 +18,10 @@ namespace Kyto.Bench;
 /// Frames run on the real clock, as in the app. Needs a display (DISPLAY=:NN under Xvfb).
 /// KYTO_MEMORY_MAPS=1 also lists the largest mappings once every page was visited,
 /// KYTO_MEMORY_RELEASE=1 asks the engine to release memory there, and KYTO_MEMORY_NOPACKS=1 runs
-/// without the built-in content server (no downloadable pictures).
+/// without the built-in content server (no downloadable pictures). The process runs with the app's
+/// runtime settings (Kyto.Runtime.props) and C heap set-up, printed first; KYTO_MEMORY_GC=1 lists
+/// every setting the collector took. "C heap" is what the C library has handed out, "free" what
+/// it keeps unused.
 /// </summary>
 internal static class MemoryWalk
 {
