@@ -18,7 +18,8 @@ namespace Kyto.Bench;
 /// Frames run on the real clock, as in the app. Needs a display (DISPLAY=:NN under Xvfb).
 /// KYTO_MEMORY_MAPS=1 also lists the largest mappings once every page was visited,
 /// KYTO_MEMORY_RELEASE=1 asks the engine to release memory there, and KYTO_MEMORY_NOPACKS=1 runs
-/// without the built-in content server (no downloadable pictures). The process runs with the app's
+/// without the built-in content server (no downloadable pictures). "Skia" is what Skia's own
+/// cache of derived pixels (mipmaps, blurred masks) holds. The process runs with the app's
 /// runtime settings (Kyto.Runtime.props) and C heap set-up, printed first; KYTO_MEMORY_GC=1 lists
 /// every setting the collector took. "C heap" is what the C library has handed out, "free" what
 /// it keeps unused.
@@ -45,7 +46,7 @@ internal static class MemoryWalk
         {
             using var window = WindowHost.Open("Kyto memory", Width, Height, allowGpu: backend == "gl");
             Console.WriteLine($"backend: {(window.UsesGpu ? "GL" : "CPU raster")}, window {window.Engine.WindowWidth} x {window.Engine.WindowHeight}");
-            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"C heap",7} {"free",5} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"rasters",8} {"n",5} {"frames ms",10} {"page cpu ms",12}");
+            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"C heap",7} {"free",5} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"Skia",5} {"rasters",8} {"n",5} {"frames ms",10} {"page cpu ms",12}");
             var walk = new Walk(window);
             walk.Boot();
             walk.Report("bare");
@@ -214,7 +215,7 @@ internal static class MemoryWalk
             if (pageOpen is { } open) frames += string.Create(CultureInfo.InvariantCulture, $"  {open,5:F0} to show");
             pageOpen = null;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{step,-26} {rss >> 20,8} {anon >> 20,6} {heapUsed >> 20,7} {heapFree >> 20,5} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {rasters.UsedBytes >> 20,8} {rasters.Count,5} {frames,10}"));
+                $"{step,-26} {rss >> 20,8} {anon >> 20,6} {heapUsed >> 20,7} {heapFree >> 20,5} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() >> 20,5} {rasters.UsedBytes >> 20,8} {rasters.Count,5} {frames,10}"));
             frameTimes.Clear();
         }
     }
