@@ -18,7 +18,11 @@ namespace Kyto.Bench;
 /// Frames run on the real clock, as in the app. Needs a display (DISPLAY=:NN under Xvfb).
 /// KYTO_MEMORY_MAPS=1 also lists the largest mappings once every page was visited,
 /// KYTO_MEMORY_RELEASE=1 asks the engine to release memory there, and KYTO_MEMORY_NOPACKS=1 runs
-/// without the built-in content server (no downloadable pictures).
+/// without the built-in content server (no downloadable pictures). "Skia" is what Skia's own
+/// cache of derived pixels (mipmaps, blurred masks) holds. The process runs with the app's
+/// runtime settings (Kyto.Runtime.props) and C heap set-up, printed first; KYTO_MEMORY_GC=1 lists
+/// every setting the collector took. "C heap" is what the C library has handed out, "free" what
+/// it keeps unused.
 /// </summary>
 internal static class MemoryWalk
 {
@@ -26,6 +30,9 @@ internal static class MemoryWalk
 
     public static void Run(string backend)
     {
+        // As the app starts: the C heap set up before any worker or driver thread exists.
+        NativeHeap.Configure();
+        PrintRuntimeSettings();
         // A data folder kept between runs, as a returning user has: the built-in server's packs and
         // the downloaded ones are there from the first run on.
         var data = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "kyto-memory-data"));
@@ -39,7 +46,7 @@ internal static class MemoryWalk
         {
             using var window = WindowHost.Open("Kyto memory", Width, Height, allowGpu: backend == "gl");
             Console.WriteLine($"backend: {(window.UsesGpu ? "GL" : "CPU raster")}, window {window.Engine.WindowWidth} x {window.Engine.WindowHeight}");
-            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"rasters",8} {"n",5} {"frames ms",10} {"page cpu ms",12}");
+            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"C heap",7} {"free",5} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"Skia",5} {"rasters",8} {"n",5} {"frames ms",10} {"page cpu ms",12}");
             var walk = new Walk(window);
             walk.Boot();
             walk.Report("bare");
@@ -200,6 +207,7 @@ internal static class MemoryWalk
         public void Report(string step)
         {
             var (rss, anon) = ResidentSet();
+            var (heapUsed, heapFree) = CHeap();
             var gc = GC.GetGCMemoryInfo();
             var rasters = RasterCache.Shared;
             string frames = frameTimes.Count == 0 ? "" :
@@ -207,9 +215,20 @@ internal static class MemoryWalk
             if (pageOpen is { } open) frames += string.Create(CultureInfo.InvariantCulture, $"  {open,5:F0} to show");
             pageOpen = null;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{step,-26} {rss >> 20,8} {anon >> 20,6} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {rasters.UsedBytes >> 20,8} {rasters.Count,5} {frames,10}"));
+                $"{step,-26} {rss >> 20,8} {anon >> 20,6} {heapUsed >> 20,7} {heapFree >> 20,5} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() >> 20,5} {rasters.UsedBytes >> 20,8} {rasters.Count,5} {frames,10}"));
             frameTimes.Clear();
         }
+    }
+
+    // The settings that shape the resident set, as the runtime took them (from Kyto.Runtime.props or DOTNET_ variables).
+    private static void PrintRuntimeSettings()
+    {
+        var gc = GC.GetConfigurationVariables();
+        if (Environment.GetEnvironmentVariable("KYTO_MEMORY_GC") == "1")
+            foreach (var (key, value) in gc) Console.WriteLine($"  {key} = {value}");
+        string Of(string key) => gc.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? "" : "?";
+        var pgo = AppContext.GetData("System.Runtime.TieredPGO") ?? Environment.GetEnvironmentVariable("DOTNET_TieredPGO") ?? "default";
+        Console.WriteLine($"runtime: gen0 budget {Of("GCGen0MaxBudget")}, conserve {Of("GCConserveMem")}, concurrent {Of("ConcurrentGC")}, tiered PGO {pgo}, C heaps {NativeHeap.Arenas}, own pages from {NativeHeap.OwnPagesFrom >> 10} KB");
     }
 
     // Resident set and its anonymous part (heap, textures in a software GL) from /proc, where there is one.
@@ -232,6 +251,30 @@ internal static class MemoryWalk
         }
         return (rss, anon);
     }
+
+    // The C heap (Skia, the GL driver): bytes in use, and bytes free but kept by the heap; glibc only.
+    private static (long Used, long Free) CHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return (0, 0);
+        try
+        {
+            var info = MallInfo2();
+            return ((long)(info.Uordblks + info.Hblkhd), (long)info.Fordblks);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return (0, 0);
+        }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallocInfo MallInfo2();
 
     // The largest resident mappings, by file (or kind) — where the resident set is.
     private static void PrintMappings()

@@ -27,6 +27,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartTimes.Mark("main");
+        // Before the workers and the GL driver start their threads.
+        NativeHeap.Configure();
         try
         {
             return Run(args);

@@ -6,8 +6,8 @@ namespace Kyto.Platform.Resources;
 
 /// <summary>
 /// A picture kept in a form that is cheap to hold (a PNG's bytes, a few dozen kilobytes, or a file
-/// of raw pixels) and one raster: the largest size it has been drawn at so far, never more than
-/// its native size. Drawn smaller, the raster is drawn scaled down; drawn larger, the picture is
+/// of raw pixels) and at most one raster: the largest size it has been drawn at so far, never more
+/// than its native size. Drawn smaller, the raster is drawn scaled down; drawn larger, the picture is
 /// decoded again at the new size. The raster lives in a shared <see cref="RasterCache"/>, so it
 /// counts against the cache's budget and can be let go (<see cref="Release"/>) while the picture
 /// stays usable.
@@ -40,21 +40,25 @@ public sealed class EncodedSpriteSource : ISpriteSource
 
     /// <summary>
     /// Decodes <paramref name="encoded"/> once (a file that does not decode gives null) and keeps a
-    /// raster for drawing at <paramref name="scale"/> device pixels per native pixel.
+    /// raster for drawing at <paramref name="scale"/> device pixels per native pixel; with no scale
+    /// it keeps none, and the first draw decodes the picture at the size it is drawn.
     /// </summary>
-    public static EncodedSpriteSource? Decode(byte[] encoded, float scale, long maxPixels = ImageFile.DefaultMaxPixels, RasterCache? cache = null) =>
+    public static EncodedSpriteSource? Decode(byte[] encoded, float? scale, long maxPixels = ImageFile.DefaultMaxPixels, RasterCache? cache = null) =>
         Over(() => ImageFile.Decode(encoded, maxPixels), scale, cache);
 
     /// <summary>
     /// A picture whose native pixels <paramref name="decode"/> gives (afresh on each call, the caller
-    /// disposing them; null when they cannot be had); decoded once now, null when that fails.
+    /// disposing them; null when they cannot be had); decoded once now, null when that fails, and
+    /// kept at <paramref name="scale"/> when one is given.
     /// </summary>
-    public static EncodedSpriteSource? Over(Func<SKImage?> decode, float scale, RasterCache? cache = null)
+    public static EncodedSpriteSource? Over(Func<SKImage?> decode, float? scale, RasterCache? cache = null)
     {
         var native = decode();
         if (native == null) return null;
         var source = new EncodedSpriteSource(decode, native.Width, native.Height, cache ?? RasterCache.Shared);
-        lock (source.gate) source.Keep(Bucket(scale), native);
+        if (scale is { } s)
+            lock (source.gate) source.Keep(Bucket(s), native);
+        else native.Dispose();
         return source;
     }
 
@@ -65,6 +69,8 @@ public sealed class EncodedSpriteSource : ISpriteSource
         {
             if (held != NoRaster && held >= wanted && cache.TryGet(this, held, out var large)) return large;
         }
+        // A frame's dry run leaves the decoding to the workers that prepare the frame.
+        if (PicturePrefetch.Defer(() => GetImage(scale))) return PicturePrefetch.StandIn;
         lock (gate)
         {
             // Another thread may have decoded it while we waited.

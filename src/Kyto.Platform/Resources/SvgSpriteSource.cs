@@ -26,7 +26,7 @@ public sealed class SvgSpriteSource : ISpriteSource
 
     readonly object gate = new();
     readonly RasterCache cache;
-    SKSvg? svg;
+    SKPicture? recorded;
     bool failed;
     SKImage? blank;
     readonly Queue<(int Width, int Height)> sizes = new();
@@ -165,17 +165,19 @@ public sealed class SvgSpriteSource : ISpriteSource
 
     SKPicture? Picture()
     {
-        if (svg != null) return svg.Picture;
+        if (recorded != null) return recorded;
         if (failed) return null;
         try
         {
+            // Only the recorded picture is kept: the reader's own model of the file is as large
+            // again and only needed to make it. The reader is not disposed, as that would end the picture.
             var loaded = new SKSvg();
             if (loaded.Load(FilePath) == null)
                 throw new InvalidDataException("no picture");
             if (FoldsFadeLayers && loaded.Model?.Commands is { } commands && FadeLayers.Fold(commands) > 0)
                 loaded.RebuildFromModel();
-            svg = loaded;
-            return svg.Picture;
+            recorded = loaded.Picture ?? throw new InvalidDataException("no picture");
+            return recorded;
         }
         catch (Exception e)
         {

@@ -8,20 +8,28 @@ namespace Kyto.Downloads;
 /// The content server inside the app, used when no server address is configured: the packs are
 /// built from the app's own artwork and served on a loopback port, all off the frame loop.
 /// Pack addresses are then paths ("/bangs") that resolve against this server once it is up.
+/// The server is only made when something first asks it for content: a run that never opens the
+/// editor or fetches a pack does not pay for the web host (about 18 MB resident).
 /// </summary>
 public static class EmbeddedContent
 {
     /// <summary>How long a request waits for the server to come up before it counts as offline.</summary>
     public static readonly TimeSpan StartWait = TimeSpan.FromSeconds(30);
 
+    private static readonly object gate = new();
+    private static Func<PackServer>? make;
     private static Task<PackServer?>? starting;
 
-    /// <summary>The server's address once it is up; null while not started, starting, or when it failed.</summary>
+    /// <summary>The server's address once it is up; null while not asked for yet, starting, or when it failed.</summary>
     public static Uri? Address => starting is { IsCompletedSuccessfully: true, Result: { } s } ? s.BaseAddress : null;
 
-    public static bool Started => starting != null;
+    /// <summary>True once the built-in server is set up: it serves from the first request on.</summary>
+    public static bool Started => make != null;
 
-    /// <summary>Builds the packs (when the artwork changed) and starts serving them, in the background.</summary>
+    /// <summary>True once a request made the server (it may still be coming up).</summary>
+    public static bool Running => starting != null;
+
+    /// <summary>Sets up serving the packs, built when the artwork changed; both happen on the first request.</summary>
     public static void Start() => Start(() =>
     {
         foreach (var r in PackCache.Update(PackCache.DefaultSource, PackCache.DefaultFolder))
@@ -30,28 +38,37 @@ public static class EmbeddedContent
         return PackServer.Start(PackCache.DefaultFolder);
     });
 
-    /// <summary>Starts a server made by <paramref name="make"/> in the background.</summary>
+    /// <summary>Sets up a server made by <paramref name="make"/> in the background on the first request.</summary>
     public static void Start(Func<PackServer> make)
     {
-        if (starting != null) return;
-        starting = Task.Run(() =>
-        {
-            try
-            {
-                return make();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"the built-in content server could not start: {e.Message}");
-                return (PackServer?)null;
-            }
-        });
+        lock (gate) EmbeddedContent.make ??= make;
     }
 
-    /// <summary>The server's base address, waiting for it to come up; null when there is none.</summary>
+    // The server's start, begun by the first caller; null when none is set up.
+    private static Task<PackServer?>? Starting()
+    {
+        lock (gate)
+        {
+            if (starting != null || make is not { } factory) return starting;
+            return starting = Task.Run(() =>
+            {
+                try
+                {
+                    return factory();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"the built-in content server could not start: {e.Message}");
+                    return (PackServer?)null;
+                }
+            });
+        }
+    }
+
+    /// <summary>The server's base address, starting it on first use and waiting for it to come up; null when there is none.</summary>
     public static async Task<Uri?> AddressAsync(CancellationToken cancel)
     {
-        var task = starting;
+        var task = Starting();
         if (task == null) return null;
         try
         {
@@ -67,8 +84,13 @@ public static class EmbeddedContent
     /// <summary>Stops the server and forgets it (tests, shutting down).</summary>
     public static void Stop()
     {
-        var task = starting;
-        starting = null;
+        Task<PackServer?>? task;
+        lock (gate)
+        {
+            task = starting;
+            starting = null;
+            make = null;
+        }
         if (task == null) return;
         try
         {

@@ -187,9 +187,7 @@ public static class KytoAssets
             entry = new PackRef(true);
             dictPackRefs[url] = entry;
         }
-        // Pictures are kept at the size the portrait is drawn at now; drawn larger later, they are decoded again.
-        float drawScale = Stage.Current.Viewport.Scale;
-        var request = Task.Run(() => PackDownloader.FetchAsync(url, PackVersion, drawScale));
+        var request = Task.Run(() => PackDownloader.FetchAsync(url, PackVersion));
         yield return new WaitForTask(request);
         var result = request.IsCompletedSuccessfully ? request.Result : new PackResult(null, request.Exception?.GetBaseException().Message ?? "cancelled");
         if (result.Error != null)

@@ -76,14 +76,14 @@ public static class PackDownloader
 
     /// <summary>
     /// The pack at <paramref name="url"/>, version <paramref name="version"/>: downloaded, or kept from
-    /// an earlier download; its pictures are made ready for drawing at <paramref name="drawScale"/>.
+    /// an earlier download.
     /// </summary>
-    public static async Task<PackResult> FetchAsync(string url, int version, float drawScale = 1f)
+    public static async Task<PackResult> FetchAsync(string url, int version)
     {
         await fetching.WaitAsync().ConfigureAwait(false);
         try
         {
-            return await FetchNowAsync(url, version, drawScale).ConfigureAwait(false);
+            return await FetchNowAsync(url, version).ConfigureAwait(false);
         }
         finally
         {
@@ -94,7 +94,7 @@ public static class PackDownloader
         }
     }
 
-    private static async Task<PackResult> FetchNowAsync(string url, int version, float drawScale)
+    private static async Task<PackResult> FetchNowAsync(string url, int version)
     {
         var kept = KeptPack(url, version);
         string? error = null;
@@ -103,7 +103,7 @@ public static class PackDownloader
             using var cancel = new CancellationTokenSource(RequestTimeout + EmbeddedContent.StartWait);
             var root = await ResolveAsync(url, cancel.Token).ConfigureAwait(false);
             if (root == null) error = $"no content server for \"{url}\"";
-            else if (await DownloadAsync(PackAddress(root, version), kept, drawScale).ConfigureAwait(false) is { } fresh)
+            else if (await DownloadAsync(PackAddress(root, version), kept).ConfigureAwait(false) is { } fresh)
                 return new PackResult(fresh, null);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidDataException)
@@ -114,7 +114,7 @@ public static class PackDownloader
         // Unchanged, or offline: the copy kept from the last download is this version's pack.
         try
         {
-            var pack = PackReader.Read(File.ReadAllBytes(kept.Pack), drawScale);
+            var pack = PackReader.Read(File.ReadAllBytes(kept.Pack));
             if (error != null) Log.Debug($"content pack \"{url}\": using the kept copy ({error})");
             return new PackResult(pack, null);
         }
@@ -130,7 +130,7 @@ public static class PackDownloader
         new(root.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/" + version.ToString(CultureInfo.InvariantCulture) + "/pack.zip");
 
     /// <summary>The new pack (its bytes kept on disk); null when the kept copy is still current.</summary>
-    private static async Task<ContentPack?> DownloadAsync(Uri address, KeptCopy kept, float drawScale)
+    private static async Task<ContentPack?> DownloadAsync(Uri address, KeptCopy kept)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, address);
         if (kept.Exists && kept.Tag is { } tag && EntityTagHeaderValue.TryParse(tag, out var etag))
@@ -144,7 +144,7 @@ public static class PackDownloader
             throw new InvalidDataException($"{address}: pack too large");
         var bytes = await ReadBoundedAsync(response.Content, cancel.Token).ConfigureAwait(false);
         // Only a pack that reads is kept.
-        var pack = PackReader.Read(bytes, drawScale);
+        var pack = PackReader.Read(bytes);
         kept.Store(bytes, response.Headers.ETag?.ToString());
         return pack;
     }

@@ -27,10 +27,11 @@ public static class PackReader
         name is { Length: > 0 and <= MaxNameLength } && name[0] != '.' && SpriteManifest.IsPlainName(name);
 
     /// <summary>
-    /// The pack's pictures, each kept encoded with one raster for drawing at <paramref name="drawScale"/>
-    /// device pixels per native pixel; throws <see cref="InvalidDataException"/> for a pack that breaks the rules.
+    /// The pack's pictures, each kept encoded and decoded again at the size it is first drawn (most
+    /// are never drawn, or only as small offers); throws <see cref="InvalidDataException"/> for a
+    /// pack that breaks the rules.
     /// </summary>
-    public static ContentPack Read(byte[] bytes, float drawScale = 1f)
+    public static ContentPack Read(byte[] bytes)
     {
         if (bytes.Length > MaxPackBytes) throw new InvalidDataException($"pack of {bytes.Length} bytes is too large");
         using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
@@ -56,13 +57,13 @@ public static class PackReader
         foreach (var p in contents.Pictures)
         {
             if (!IsPictureName(p.Name)) throw new InvalidDataException($"bad picture name '{p.Name}'");
-            var sprite = ReadPicture(zip.GetEntry(p.File)!, p, drawScale);
+            var sprite = ReadPicture(zip.GetEntry(p.File)!, p);
             if (sprite != null) sprites.Add(sprite);
         }
         return new ContentPack(sprites);
     }
 
-    private static Sprite? ReadPicture(ZipArchiveEntry entry, PackPicture p, float drawScale)
+    private static Sprite? ReadPicture(ZipArchiveEntry entry, PackPicture p)
     {
         var data = ReadBounded(entry);
         // The header must claim the listed size before anything is decoded.
@@ -72,7 +73,7 @@ public static class PackReader
             return null;
         }
         // Decoded whole once, so a picture that does not read is left out now, not when it is drawn.
-        var decoded = EncodedSpriteSource.Decode(data, drawScale, MaxPicturePixels);
+        var decoded = EncodedSpriteSource.Decode(data, scale: null, MaxPicturePixels);
         if (decoded == null)
         {
             Log.Warn($"pack picture {p.Name} is not a readable PNG, left out");

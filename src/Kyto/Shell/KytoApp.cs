@@ -29,7 +29,7 @@ public static class KytoApp
 
     /// <summary>
     /// Points the pack addresses at the configured content server, or, for the app itself when none
-    /// is configured, starts the built-in one in the background. Tests bring their own server.
+    /// is configured, sets up the built-in one, which starts on the first request. Tests bring their own server.
     /// </summary>
     private static void StartContent(bool app)
     {

@@ -77,6 +77,25 @@ public sealed class EncodedSpriteSourceTests
     }
 
     [Fact]
+    public void WithoutAScaleNothingIsKeptUntilDrawnAndAFramesDryRunLeavesTheDecodeToTheWorkers()
+    {
+        var cache = new RasterCache(RasterCache.DefaultBudgetBytes);
+        var source = EncodedSpriteSource.Decode(Png(), scale: null, cache: cache)!;
+        Assert.Equal((400, 200, 0), (source.Width, source.Height, cache.Count));
+
+        var seen = new List<SKImage>();
+        int made = PicturePrefetch.Prepare(() => seen.Add(source.GetImage(0.25f)));
+        // The first dry run got the stand-in, the next one the raster the workers made.
+        Assert.Same(PicturePrefetch.StandIn, seen[0]);
+        Assert.Equal((1, 100), (made, seen[^1].Width));
+        // The workers decoded it at the size the frame draws, which then finds it.
+        Assert.Equal((1, 100L * 50 * 4), (cache.Count, cache.UsedBytes));
+        var quarter = source.GetImage(0.25f);
+        Assert.Equal((100, 50), (quarter.Width, quarter.Height));
+        Assert.Equal(SKColors.Red, Pixel(quarter, 10, 10));
+    }
+
+    [Fact]
     public void BytesThatDoNotDecodeGiveNoPicture()
     {
         var cache = new RasterCache(RasterCache.DefaultBudgetBytes);

@@ -27,6 +27,24 @@ public sealed class SvgSpriteSourceTests : IDisposable
         Assert.Equal(new SKColor(255, 0, 0), ResourceLibraryTests.PixelOf(doubled, 79, 39));
     }
 
+    [Fact]
+    public void APictureRasterisedOnceDrawsAtANewSizeAfterCollections()
+    {
+        var cache = new RasterCache(RasterCache.DefaultBudgetBytes);
+        var source = Open(AssetFolder.Svg(40, 20, "#ff0000"), cache);
+        var first = source.GetImage(1f);
+        Assert.Equal(new SKColor(255, 0, 0), ResourceLibraryTests.PixelOf(first, 39, 19));
+        // Only the recorded picture is kept from the file's reading: no collection may end it.
+        for (int i = 0; i < 2; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        var larger = source.GetImage(4f);
+        Assert.Equal((160, 80), (larger.Width, larger.Height));
+        Assert.Equal(new SKColor(255, 0, 0), ResourceLibraryTests.PixelOf(larger, 159, 79));
+    }
+
     [Theory]
     [InlineData(1f, 1f)]
     [InlineData(2f, 2f)]

@@ -254,13 +254,24 @@ public class KytoAssetsTests
     }
 
     [Fact]
-    public void TheBuiltInServerStartsInTheBackgroundAndPathsResolveAgainstIt()
+    public void TheBuiltInServerStartsOnTheFirstRequestAndPathsResolveAgainstIt()
     {
         using var fx = new ContentFixture();
         Assert.Null(Fetch("braces", "/body").sprite);
-        EmbeddedContent.Start(() => Kyto.ContentServer.PackServer.Start(ContentFixture.BuiltPacks));
+        int made = 0;
+        EmbeddedContent.Start(() =>
+        {
+            made++;
+            return Kyto.ContentServer.PackServer.Start(ContentFixture.BuiltPacks);
+        });
         KytoAssets.unloadAll();
+        // Set up, but nothing asked for content yet: no web host runs.
+        Assert.False(EmbeddedContent.Running);
+        Assert.Null(EmbeddedContent.Address);
         Assert.True(Probe(false));
+        Assert.True(EmbeddedContent.Running);
         Assert.NotNull(Fetch("braces", "/body").sprite);
+        // Later requests use the one server.
+        Assert.Equal(1, made);
     }
 }

@@ -29,9 +29,11 @@ public class PackReaderTests
     [Fact]
     public void PackPicturesAreKeptAtTheDrawnSizeAndAnUnloadLetsGoOfAllButTheShownOnes()
     {
-        var pack = PackReader.Read(ContentFixture.BuiltPack("body"), drawScale: 0.5f);
+        var pack = PackReader.Read(ContentFixture.BuiltPack("body"));
         var cyborg = pack.Find("cyborg")!;
         var earfin = pack.Find("earfin")!;
+        // Read and checked, but no raster until one is drawn: most pictures of a pack never are.
+        Assert.False(cyborg.Source.TryGetKept((int)cyborg.Width, (int)cyborg.Height, out _));
         var raster = cyborg.Source.GetImage(0.5f);
         // Half the native size each way, not the native picture.
         Assert.InRange(raster.Width, (int)cyborg.Width / 2, (int)cyborg.Width / 2 + 1);
