@@ -188,22 +188,32 @@ public sealed class RowShifts
         }
         """;
 
+    private const int MaxExactHalf = 2048;
+
     private static readonly Lazy<SKRuntimeEffect?> rowsEffect = new(() => SKRuntimeEffect.CreateShader(RowsShader, out _));
 
-    /// <summary>Draws the runs (already merged for the frame's size) as one shader pass; false when the shader can't be made.</summary>
+    /// <summary>
+    /// Draws the runs (already merged for the frame's size) as one shader pass; false when the shader
+    /// can't be made or an offset doesn't fit the table.
+    /// </summary>
     private unsafe bool DrawShaded(SKCanvas target, SKImage frame)
     {
         if (rowsEffect.Value is not { } effect) return false;
         int w = frame.Width, h = frame.Height;
+        // Half floats hold whole numbers exactly up to 2048: sideways offsets are taken the short way
+        // round (the shader wraps either way), and a frame moved further falls back to the image draws.
+        static int ShortWay(int x, int w) => x > w / 2 ? x - w : x;
+        foreach (var run in runs)
+            if (Math.Abs(ShortWay(run.FromX, w)) > MaxExactHalf || Math.Abs(ShortWay(run.GreenFromX, w)) > MaxExactHalf || Math.Abs(run.FromY) > MaxExactHalf)
+                return false;
         using var table = new SKBitmap(new SKImageInfo(1, h, SKColorType.RgbaF16, SKAlphaType.Unpremul));
         var cells = (Half*)table.GetPixels();
         new Span<Half>(cells, h * 4).Clear();
         foreach (var (top, bottom, fromX, greenFromX, fromY) in runs)
             for (int y = top; y < bottom; y++)
             {
-                // Half floats hold whole numbers exactly up to 2048, past any frame's width.
                 var cell = cells + (long)y * (table.RowBytes / sizeof(Half));
-                (cell[0], cell[1], cell[2], cell[3]) = ((Half)fromX, (Half)greenFromX, (Half)fromY, (Half)1);
+                (cell[0], cell[1], cell[2], cell[3]) = ((Half)ShortWay(fromX, w), (Half)ShortWay(greenFromX, w), (Half)fromY, (Half)1);
             }
         table.SetImmutable();
         using var rows = SKImage.FromBitmap(table);

@@ -15,11 +15,13 @@ public class GpuPassTests
         return bitmap.Bytes;
     }
 
-    [SkippableFact]
-    public void RowShiftsDrawTheSameOnTheGpuAsCopiedOnTheCpu()
+    [SkippableTheory]
+    [InlineData(120, 90)]
+    // Offsets past 2048 pixels, which half floats can't hold exactly (an odd width makes them odd).
+    [InlineData(2401, 30)]
+    public void RowShiftsDrawTheSameOnTheGpuAsCopiedOnTheCpu(int w, int h)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run under Xvfb (.ci/run does)");
-        const int w = 120, h = 90;
         // Colour changes along both axes, so a row or column off by one shows.
         using var source = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         for (int y = 0; y < h; y++)
