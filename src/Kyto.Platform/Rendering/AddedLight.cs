@@ -111,8 +111,6 @@ internal static class AddedLight
     /// <summary>A recorded addition of light: on pixels where the playing canvas has them, else as Skia's Plus draw.</summary>
     private sealed class LightStep(Light light, SKImage picture, int left, int top, bool flipX, bool flipY) : SKDrawable
     {
-        private static readonly SKSamplingOptions Exact = new(SKFilterMode.Nearest, SKMipmapMode.None);
-
         protected override SKRect OnGetBounds() => SKRect.Create(left, top, light.Width, light.Height);
 
         protected override void OnDraw(SKCanvas canvas)
@@ -120,8 +118,8 @@ internal static class AddedLight
             if (target is { } t && canvas.Handle == t.Canvas && Add(canvas, t, light, left, top, flipX, flipY)) return;
             using var plus = new SKPaint { BlendMode = SKBlendMode.Plus };
             canvas.Save();
-            canvas.SetMatrix(new SKMatrix(flipX ? -1 : 1, 0, flipX ? left + light.Width : left, 0, flipY ? -1 : 1, flipY ? top + light.Height : top, 0, 0, 1));
-            canvas.DrawImage(picture, 0, 0, Exact, plus);
+            canvas.SetMatrix(DrawContext.CopyPlacement(left, top, light.Width, light.Height, flipX, flipY));
+            canvas.DrawImage(picture, 0, 0, DrawContext.Exact, plus);
             canvas.Restore();
         }
     }

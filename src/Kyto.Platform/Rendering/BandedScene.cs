@@ -17,9 +17,7 @@ public static class BandedScene
     public static void Draw(SKSurface into, Action<SKCanvas> draw)
     {
         var canvas = into.Canvas;
-        var bounds = canvas.DeviceClipBounds;
-        if (!Enabled || into.Context != null || !canvas.TotalMatrix.IsIdentity
-            || BandedRaster.ShadedBandsFor(bounds.Width, bounds.Height) <= 1)
+        if (!Enabled || BandedRaster.ShadedBands(into) <= 1)
         {
             // Whatever the scene leaves on the canvas's stack goes with it.
             int saved = canvas.Save();
@@ -29,17 +27,12 @@ public static class BandedScene
             return;
         }
         using var pixels = into.PeekPixels();
-        if (pixels == null)
-        {
-            draw(canvas);
-            return;
-        }
         SKDrawable scene;
         List<SKDrawable> light;
         using (var recorder = new SKPictureRecorder())
         {
             // The recording's bounds are the surface's, so the scene sizes its pictures as it would on the surface.
-            var recording = recorder.BeginRecording(SKRect.Create(bounds.Right, bounds.Bottom), true);
+            var recording = recorder.BeginRecording(SKRect.Create(pixels.Width, pixels.Height), true);
             using (AddedLight.Recorded(recording, pixels.ColorType, out light))
                 draw(recording);
             // As a drawable, the light recorded in it is added as each band plays it back.

@@ -264,7 +264,7 @@ public sealed class DrawContext
             // Added light goes straight into the pixels where it can: Skia's own addition is slow.
             if (paint.BlendMode == SKBlendMode.Plus && AddedLight.TryAdd(canvas, raster, (int)left, (int)top, flipX, flipY, paint)) return;
             canvas.Save();
-            canvas.SetMatrix(new SKMatrix(flipX ? -1 : 1, 0, flipX ? left + w : left, 0, flipY ? -1 : 1, flipY ? top + h : top, 0, 0, 1));
+            canvas.SetMatrix(CopyPlacement(left, top, w, h, flipX, flipY));
             canvas.DrawImage(raster, 0, 0, Exact, paint);
             canvas.Restore();
             return;
@@ -272,7 +272,11 @@ public sealed class DrawContext
         canvas.DrawImage(raster, new SKRect(0, 0, rect.Width, rect.Height), Sampling, paint);
     }
 
-    private static readonly SKSamplingOptions Exact = new(SKFilterMode.Nearest, SKMipmapMode.None);
+    internal static readonly SKSamplingOptions Exact = new(SKFilterMode.Nearest, SKMipmapMode.None);
+
+    /// <summary>The device matrix that copies a w x h raster unscaled with its top-left at (left, top), mirrored as asked.</summary>
+    internal static SKMatrix CopyPlacement(float left, float top, int w, int h, bool flipX, bool flipY) =>
+        new(flipX ? -1 : 1, 0, flipX ? left + w : left, 0, flipY ? -1 : 1, flipY ? top + h : top, 0, 0, 1);
 
     /// <summary>
     /// Draws the picture through the material's shader; false when the shader is unusable. A

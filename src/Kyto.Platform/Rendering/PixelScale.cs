@@ -10,16 +10,18 @@ namespace Kyto.Platform.Rendering;
 internal static class PixelScale
 {
     /// <summary>
-    /// The frame shrunk by <paramref name="factor"/> along both sides, each pixel the average of its
+    /// The frame shrunk to <paramref name="w"/> x <paramref name="h"/>, each pixel the average of its
     /// factor × factor block (what halving it again and again draws, without rounding in between).
-    /// Null unless the frame is 8-bit RGBA or BGRA in memory and its sides are whole multiples.
+    /// Null unless the frame is 8-bit RGBA or BGRA in memory and both its sides are the same whole
+    /// multiple (at least 2) of those.
     /// </summary>
-    public static unsafe SKImage? Shrink(SKImage frame, int factor)
+    public static unsafe SKImage? Shrink(SKImage frame, int w, int h)
     {
         using var from = frame.PeekPixels();
-        if (from == null || factor < 2 || from.ColorType is not (SKColorType.Bgra8888 or SKColorType.Rgba8888)) return null;
-        if (from.Width % factor != 0 || from.Height % factor != 0) return null;
-        int w = from.Width / factor, h = from.Height / factor, n = factor * factor;
+        if (from == null || w <= 0 || h <= 0 || from.ColorType is not (SKColorType.Bgra8888 or SKColorType.Rgba8888)) return null;
+        int factor = from.Width / w;
+        if (factor < 2 || from.Width != w * factor || from.Height != h * factor) return null;
+        int n = factor * factor;
         var info = new SKImageInfo(w, h, from.ColorType, from.AlphaType);
         var pixels = new SKBitmap(info);
         nint src = from.GetPixels(), dst = pixels.GetPixels();

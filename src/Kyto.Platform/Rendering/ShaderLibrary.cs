@@ -207,8 +207,7 @@ public sealed class ShaderLibrary
         try
         {
             // A whole factor shrinks in one step on the pixels, with the halvings' result.
-            if (context == null && frame.Width % w == 0 && frame.Width / w is var factor and > 1 && frame.Height == h * factor
-                && PixelScale.Shrink(frame, factor) is { } shrunk)
+            if (context == null && PixelScale.Shrink(frame, w, h) is { } shrunk)
                 small = shrunk;
             while (small.Width > w || small.Height > h)
             {

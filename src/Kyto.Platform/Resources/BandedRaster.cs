@@ -54,16 +54,29 @@ public static class BandedRaster
     public static void DrawShaded(SKSurface surface, Action<SKCanvas> draw)
     {
         var canvas = surface.Canvas;
-        using var pixmap = surface.Context == null ? surface.PeekPixels() : null;
-        int bands = pixmap == null ? 1 : ShadedBandsFor(pixmap.Width, pixmap.Height);
-        if (bands <= 1 || !canvas.TotalMatrix.IsIdentity || canvas.DeviceClipBounds != SKRectI.Create(pixmap!.Width, pixmap.Height))
+        int bands = ShadedBands(surface);
+        if (bands <= 1)
         {
             draw(canvas);
             return;
         }
         // Anything the surface's canvas has yet to draw must land before the bands draw beside it.
         canvas.Flush();
+        using var pixmap = surface.PeekPixels();
         Draw(pixmap.Info, pixmap.GetPixels(), pixmap.RowBytes, bands, draw);
+    }
+
+    /// <summary>
+    /// How many bands <see cref="DrawShaded"/> splits a draw onto this surface into: 1 unless the
+    /// surface is in memory, large enough, and its canvas untransformed and unclipped.
+    /// </summary>
+    public static int ShadedBands(SKSurface surface)
+    {
+        if (surface.Context != null) return 1;
+        var canvas = surface.Canvas;
+        using var pixmap = surface.PeekPixels();
+        if (pixmap == null || !canvas.TotalMatrix.IsIdentity || canvas.DeviceClipBounds != SKRectI.Create(pixmap.Width, pixmap.Height)) return 1;
+        return ShadedBandsFor(pixmap.Width, pixmap.Height);
     }
 
     static void Draw(SKImageInfo info, nint pixels, int rowBytes, int bands, Action<SKCanvas> draw)

@@ -46,7 +46,7 @@ public sealed class PixelScaleTests
         }
         using var half = Half(frame);
         using var quarter = Half(half);
-        using var shrunk = PixelScale.Shrink(frame, 4);
+        using var shrunk = PixelScale.Shrink(frame, 24, 16);
 
         Assert.NotNull(shrunk);
         using var a = SKBitmap.FromImage(quarter);
@@ -54,7 +54,7 @@ public sealed class PixelScaleTests
         AssertWithinOneLevel(a, b);
         // Sides that aren't whole multiples are left to the halvings.
         using var odd = Busy(97, 64, type);
-        Assert.Null(PixelScale.Shrink(odd, 4));
+        Assert.Null(PixelScale.Shrink(odd, 24, 16));
     }
 
     [Theory]
