@@ -133,19 +133,17 @@ internal static class AddedLight
         if (clip.IsEmpty) return true;
         nint pixels = t.Pixels;
         int rowBytes = t.RowBytes, x0 = clip.Left, width = clip.Width, w = light.Width, h = light.Height;
-        int rows = clip.Height, bands = t.Parallel ? Math.Clamp(rows / 64, 1, Environment.ProcessorCount) : 1;
-        void Rows(int band)
+        // A band of a banded scene is already one of several cores' work: it adds its own rows alone.
+        RowBands.Run(clip.Top, clip.Height, 64, (first, end) =>
         {
             fixed (uint* from = light.Pixels)
-                for (int y = clip.Top + rows * band / bands, end = clip.Top + rows * (band + 1) / bands; y < end; y++)
+                for (int y = first; y < end; y++)
                 {
                     // The picture's row and column under device (x0, y); mirrored, columns run right to left.
                     int row = flipY ? h - 1 - (y - top) : y - top, column = flipX ? w - 1 - (x0 - left) : x0 - left;
                     AddRow((uint*)((byte*)pixels + (long)y * rowBytes) + x0, from + (long)row * w + column, width, flipX);
                 }
-        }
-        if (bands == 1) Rows(0);
-        else Parallel.For(0, bands, Rows);
+        }, t.Parallel ? int.MaxValue : 1);
         return true;
     }
 

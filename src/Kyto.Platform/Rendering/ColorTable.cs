@@ -74,8 +74,7 @@ internal sealed class ColorTable
         nint rows = pixels.GetPixels();
         int rowBytes = pixels.RowBytes;
         // Each pixel depends on itself alone, so bands of rows run on several cores with the same result.
-        int bands = Math.Clamp(height / BandRows, 1, Environment.ProcessorCount);
-        Parallel.For(0, bands, band => ApplyRows(rows, rowBytes, width, height * band / bands, height * (band + 1) / bands, bgra));
+        RowBands.Run(0, height, BandRows, (from, to) => ApplyRows(rows, rowBytes, width, from, to, bgra));
         return true;
     }
 

@@ -26,11 +26,10 @@ internal static class PixelScale
         var pixels = new SKBitmap(info);
         nint src = from.GetPixels(), dst = pixels.GetPixels();
         int srcBytes = from.RowBytes, dstBytes = pixels.RowBytes;
-        int bands = Bands(h);
-        Parallel.For(0, bands, band =>
+        RowBands.Run(0, h, MinRows, (first, end) =>
         {
             var sums = new uint[w * 4];
-            for (int y = h * band / bands, end = h * (band + 1) / bands; y < end; y++)
+            for (int y = first; y < end; y++)
             {
                 Array.Clear(sums);
                 for (int r = 0; r < factor; r++)
@@ -73,11 +72,10 @@ internal static class PixelScale
         var (y0, y1, yt) = Taps(height, h);
         nint src = from.GetPixels(), dst = target.GetPixels();
         int srcBytes = from.RowBytes, dstBytes = target.RowBytes;
-        int bands = Bands(height);
-        Parallel.For(0, bands, band =>
+        RowBands.Run(0, height, MinRows, (first, end) =>
         {
             var column = new int[w * 4];
-            for (int y = height * band / bands, end = height * (band + 1) / bands; y < end; y++)
+            for (int y = first; y < end; y++)
             {
                 byte* a = (byte*)src + (long)y0[y] * srcBytes, b = (byte*)src + (long)y1[y] * srcBytes;
                 int t = yt[y];
@@ -116,5 +114,5 @@ internal static class PixelScale
         return (first, second, weight);
     }
 
-    private static int Bands(int rows) => Math.Clamp(rows / 32, 1, Environment.ProcessorCount);
+    private const int MinRows = 32;
 }

@@ -253,10 +253,9 @@ public sealed class RowShifts
         nint to = target.GetPixels(), from = source.GetPixels();
         int toBytes = target.RowBytes, fromBytes = source.RowBytes;
         // Each output row depends on the source alone, so bands of rows run on several cores.
-        int bands = Math.Clamp(h / 64, 1, Environment.ProcessorCount);
-        Parallel.For(0, bands, band =>
+        RowBands.Run(0, h, 64, (first, end) =>
         {
-            for (int y = h * band / bands, end = h * (band + 1) / bands; y < end; y++)
+            for (int y = first; y < end; y++)
             {
                 var row = (uint*)((byte*)to + (long)y * toBytes);
                 if (rowRun[y] < 0)
