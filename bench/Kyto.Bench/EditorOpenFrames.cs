@@ -11,7 +11,7 @@ using SkiaSharp;
 namespace Kyto.Bench;
 
 /// <summary>
-/// bench --editor-frames [plain|window] [cold]: the frames of the run's first editor opening at the
+/// bench --editor-frames [plain|window] [cold] [--loop]: the frames of the run's first editor opening at the
 /// default window size on the raster surface, each with its wall time, until the editor takes
 /// input. Default: every frame drawn and waiting for its new pictures, prepared in parallel (the
 /// headless driver's way); "plain" rasterises each picture as it is drawn; "window" draws as the
@@ -19,11 +19,11 @@ namespace Kyto.Bench;
 /// at 60 frames a second of real time. A quick look, not a benchmark: run it in a fresh process,
 /// as only the first opening reads the editor's views and pictures. The app boots as the window
 /// boots it, with the work begun ahead (the editor's views parsed and pictures read while the face
-/// shows); "cold" boots without it, as the headless driver does.
+/// shows); "cold" boots without it, as the headless driver does; "--loop" then redraws the open editor 1000 times (for perf).
 /// </summary>
 internal static class EditorOpenFrames
 {
-    public static void Run(string mode, bool cold = false)
+    public static void Run(string mode, bool cold = false, bool loop = false)
     {
         PreferenceStore.Shared = PreferenceStore.OpenInMemory();
         PreferenceStore.Shared.SetInt("intro", 1);
@@ -71,6 +71,17 @@ internal static class EditorOpenFrames
         times.Clear();
         for (int i = 0; i < 8; i++) Frame();
         Console.WriteLine("  then: " + string.Join(" ", times));
+        if (loop)
+        {
+            // The open editor redrawn for a while, for perf.
+            sum = 0;
+            for (int i = 0; i < 1000; i++)
+            {
+                engine.Invalidate();
+                Frame();
+            }
+            Console.WriteLine($"  1000 redrawn frames: {sum / 1000:F2} ms each");
+        }
         FaceManager.Instance = null;
         NotificationManager.Instance = null;
     }

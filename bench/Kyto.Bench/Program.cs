@@ -40,7 +40,7 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == "--editor-frames")
         {
-            EditorOpenFrames.Run(args.Skip(1).FirstOrDefault(a => a != "cold") ?? "prepared", args.Contains("cold"));
+            EditorOpenFrames.Run(args.Skip(1).FirstOrDefault(a => a is not ("cold" or "--loop")) ?? "prepared", args.Contains("cold"), args.Contains("--loop"));
             return;
         }
         if (args.Length >= 3 && args[0] == "--layers")

@@ -71,8 +71,14 @@ public class RandomizeTests
         Assert.Equal(f.Randomizer.LastDrawn.Contains((int)glasses), f.Face.xtraStuff.ContainsKey("gl"));
         Assert.Equal(f.Randomizer.LastDrawn.Contains((int)EPatch), f.Face.xtraStuff.ContainsKey("EP"));
         Assert.False(f.Randomizer.LastDrawn.Contains((int)glasses) && f.Randomizer.LastDrawn.Contains((int)EPatch));
-        Assert.Equal(random.Layers["hair"], PortraitState.Of(f.Face).Layers["hair"]);
-        Assert.Equal(random.Layers["background"], PortraitState.Of(f.Face).Layers["background"]);
+        // The run sets the hair's picture, colour and size; its place is the face's look pose, which the face sets itself.
+        var after = PortraitState.Of(f.Face);
+        foreach (var id in new[] { "hair", "background" })
+        {
+            var (sprite, color, size, _, active) = random.Layers[id];
+            Assert.Equal((sprite, color, size, active), (after.Layers[id].sprite, after.Layers[id].color, after.Layers[id].size, after.Layers[id].active));
+        }
+        Assert.Equal(random.Layers["background"].pos, after.Layers["background"].pos);
     }
 
     [Fact]
