@@ -27,6 +27,14 @@ public sealed unsafe class BenchSurfaces : IDisposable
         return SKSurface.Create(Gpu, false, info) ?? throw new InvalidOperationException("no GL surface");
     }
 
+    /// <summary>Makes this GL context current again, for a process that draws through several.</summary>
+    public void Activate()
+    {
+        if (window == null || Gpu == null) return;
+        SDL_GL_MakeCurrent(window, gl);
+        Gpu.ResetContext();
+    }
+
     /// <summary>Waits until the GPU has finished the frame, so timings include the drawing itself.</summary>
     public void Finish(SKSurface surface)
     {

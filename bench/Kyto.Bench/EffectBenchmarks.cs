@@ -70,14 +70,19 @@ public class EffectBenchmarks : IDisposable
     {
         SetupEffects();
         var container = Kyto.Editor.ParticleEffects.Container(portrait.Face)!;
-        itemType[] kinds = [itemType.P0, itemType.P1, itemType.P2, itemType.P3, itemType.P4, itemType.P5, itemType.P6, itemType.P7, itemType.P8];
+        // P0..P2 are built in; P3..P8 come with the downloadable effects pack, read here from its artwork.
+        itemType[] kinds = [itemType.P0, itemType.P1, itemType.P2];
+        var pictures = portrait.BuiltInPictures().Where(k => kinds.Contains(k.kind)).Select(k => k.pictures[0]).ToList();
+        pictures.AddRange(Kyto.Platform.Resources.SpriteFolder.Load(Path.Combine(Kyto.Platform.Resources.AssetPaths.Root, "packs", "effects")));
         int index = 0;
-        foreach (var (kind, pictures) in portrait.BuiltInPictures())
-            if (kinds.Contains(kind))
-                Kyto.Editor.ParticleEffects.SetUp(container, pictures[0], index++, new Color(1, 0.5f, 0.7f));
+        foreach (var picture in pictures)
+            Kyto.Editor.ParticleEffects.SetUp(container, picture, index++, new Color(1, 0.5f, 0.7f));
         Settle();
         Console.WriteLine($"// particle effects: {index}, particles live: {container.SelfAndDescendants().Sum(v => v.GetComponent<Kyto.Platform.Particles.ParticleEmitter>()?.ParticleCount ?? 0)}");
     }
+
+    /// <summary>Makes this case's GL context current, where one process times several cases in turn.</summary>
+    public void Activate() => surfaces.Activate();
 
     private void Frame()
     {
@@ -102,6 +107,34 @@ public class EffectBenchmarks : IDisposable
             yield return (effect.GetType().Name, Time());
             effect.Enabled = true;
         }
+    }
+
+    /// <summary>What each particle effect costs in the every-effect-and-particles frame: the frame without it, in processor ms a frame.</summary>
+    public IEnumerable<(string Emitter, double Without)> WithoutEachEmitter(int frames)
+    {
+        // Processor time: steadier than wall time on a shared machine (run GL with LP_NUM_THREADS=0 to count it all).
+        double Time()
+        {
+            Frame();
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            var before = process.TotalProcessorTime;
+            for (int i = 0; i < frames; i++) Frame();
+            process.Refresh();
+            return (process.TotalProcessorTime - before).TotalMilliseconds / frames;
+        }
+        yield return ("(none off)", Time());
+        var container = Kyto.Editor.ParticleEffects.Container(portrait.Face)!;
+        foreach (var view in container.Children.ToList())
+        {
+            var emitter = view.GetComponent<Kyto.Platform.Particles.ParticleEmitter>();
+            if (emitter == null) continue;
+            emitter.Enabled = false;
+            yield return ($"{view.Name} ({emitter.ParticleCount} live)", Time());
+            emitter.Enabled = true;
+        }
+        container.SetActive(false);
+        yield return ("all particles", Time());
+        container.SetActive(true);
     }
 
     [Benchmark(Baseline = true)]

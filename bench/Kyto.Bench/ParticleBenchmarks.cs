@@ -76,6 +76,16 @@ public class ParticleBenchmarks : IDisposable
         surfaces.Finish(surface);
     }
 
+    /// <summary>The next frame as a PNG, to check that a faster way of drawing still draws the same particles.</summary>
+    public void Shot(string path)
+    {
+        Frame();
+        using var image = surface.Snapshot();
+        using var raster = image.ToRasterImage();
+        using var data = raster.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
     [Benchmark(Baseline = true)]
     public void EmptyFrame()
     {

@@ -28,6 +28,64 @@ public static class Program
             e.Dispose();
             return;
         }
+        // The same with the nine particle effects on top: the frame, then each emitter's share.
+        if (args is ["--particles-loop", var particlesBackend, ..] && args.Length <= 3)
+        {
+            int frames = args.Length == 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
+            var e = new EffectBenchmarks { Backend = particlesBackend };
+            e.SetupEffectsAndParticles();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) e.EveryEffectAndParticles();
+            Console.WriteLine($"every effect and particles, {particlesBackend}: {watch.Elapsed.TotalMilliseconds / frames:F1} ms a frame");
+            if (args.Length == 2)
+                foreach (var (emitter, without) in e.WithoutEachEmitter(10)) Console.WriteLine($"  without {emitter}: {without:F1} ms");
+            e.Dispose();
+            return;
+        }
+        // The ten particle effects alone, best blocks of ten frames: steadier than one long run on a busy machine.
+        if (args is ["--particles-alone", var aloneBackend])
+        {
+            var e = new ParticleBenchmarks { Backend = aloneBackend };
+            e.Setup();
+            var times = new List<double>();
+            for (int round = 0; round < 15; round++)
+            {
+                e.TenEffectsSimulateAndDraw();
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                for (int i = 0; i < 10; i++) e.TenEffectsSimulateAndDraw();
+                times.Add(watch.Elapsed.TotalMilliseconds / 10);
+            }
+            Console.WriteLine($"ten particle effects, {aloneBackend}: {times.Order().Take(5).Average():F2} ms a frame (best five of 15 blocks)");
+            e.Dispose();
+            return;
+        }
+        // The ten particle effects over black, on raster or GL (bench --particle-shot gl out.png).
+        if (args is ["--particle-shot", var shotBackend, var shotPath])
+        {
+            var p = new ParticleBenchmarks { Backend = shotBackend };
+            p.Setup();
+            p.Shot(shotPath);
+            p.Dispose();
+            return;
+        }
+        if (args is ["--png-diff", var pngA, var pngB])
+        {
+            using var x = SkiaSharp.SKBitmap.Decode(pngA);
+            using var y = SkiaSharp.SKBitmap.Decode(pngB);
+            int max = 0, changed = 0, over2 = 0;
+            for (int j = 0; j < x.Height; j++)
+                for (int i = 0; i < x.Width; i++)
+                {
+                    var p = x.GetPixel(i, j);
+                    var q = y.GetPixel(i, j);
+                    int d = Math.Max(Math.Max(Math.Abs(p.Red - q.Red), Math.Abs(p.Green - q.Green)), Math.Max(Math.Abs(p.Blue - q.Blue), Math.Abs(p.Alpha - q.Alpha)));
+                    max = Math.Max(max, d);
+                    if (d > 0) changed++;
+                    if (d > 2) over2++;
+                }
+            Console.WriteLine($"largest difference {max}, pixels changed {changed}, by more than 2: {over2}, of {x.Width * x.Height}");
+            return;
+        }
         if (args is ["--scenes", var dir])
         {
             SceneShots.Render(dir);

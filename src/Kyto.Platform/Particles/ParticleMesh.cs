@@ -7,8 +7,10 @@ namespace Kyto.Platform.Particles;
 
 /// <summary>
 /// Turns an emitter's live particles into one textured, per-vertex-coloured triangle list and draws
-/// it in a single call. Buffers come in power-of-two sizes kept per emitter, unused quads collapse
-/// to a point, so steady drawing allocates no managed memory.
+/// it in a single call. Each particle is its picture's rectangle cut down to the outline of the
+/// picture's visible pixels (<see cref="PictureOutline"/>), so its empty corners cost no fill.
+/// Buffers come in power-of-two sizes kept per emitter, unused particles collapse to a point, so
+/// steady drawing allocates no managed memory.
 /// </summary>
 internal sealed class ParticleMesh : IDisposable
 {
@@ -24,9 +26,17 @@ internal sealed class ParticleMesh : IDisposable
     private SKImage? shadedPicture;
     private ShadedPicture? shaded;
     private SKShader? pictureShader;
+    // The outline of what the last draw sampled: its picture (or kept shaded copy), or the key of the shaded picture a live shader makes.
+    private SKImage? outlinedPicture;
+    private int outlinedShading;
+    private PictureOutline? outline;
 
     /// <summary>Quads handed to the canvas in the last draw (visible particles, without padding).</summary>
     public int LastQuadCount { get; private set; }
+
+    private const int Corners = PictureOutline.Corners;
+    // A fan of triangles from the first corner.
+    private const int IndicesPerParticle = (Corners - 2) * 3;
 
     private sealed class QuadBuffer
     {
@@ -37,23 +47,21 @@ internal sealed class ParticleMesh : IDisposable
 
         public QuadBuffer(int quads)
         {
-            Positions = new SKPoint[quads * 4];
-            TexCoords = new SKPoint[quads * 4];
-            Colors = new SKColor[quads * 4];
-            Indices = new ushort[quads * 6];
+            Positions = new SKPoint[quads * Corners];
+            TexCoords = new SKPoint[quads * Corners];
+            Colors = new SKColor[quads * Corners];
+            Indices = new ushort[quads * IndicesPerParticle];
             for (int q = 0; q < quads; q++)
             {
-                int v = q * 4, i = q * 6;
-                Indices[i] = (ushort)v;
-                Indices[i + 1] = (ushort)(v + 1);
-                Indices[i + 2] = (ushort)(v + 2);
-                Indices[i + 3] = (ushort)v;
-                Indices[i + 4] = (ushort)(v + 2);
-                Indices[i + 5] = (ushort)(v + 3);
+                int v = q * Corners, i = q * IndicesPerParticle;
+                for (int t = 1; t < Corners - 1; t++, i += 3)
+                {
+                    Indices[i] = (ushort)v;
+                    Indices[i + 1] = (ushort)(v + t);
+                    Indices[i + 2] = (ushort)(v + t + 1);
+                }
             }
         }
-
-        public int Quads => Indices.Length / 6;
     }
 
     /// <summary>Draws in the space of <paramref name="matrix"/>: reference pixels, the emitter's pivot at the origin, y up.</summary>
@@ -83,24 +91,37 @@ internal sealed class ParticleMesh : IDisposable
             ay = sprite.Height / longest;
         }
 
-        var buffer = BufferFor(live.Length);
-        int quads = Fill(buffer, e, live, ppu, ax, ay, picture.Width, picture.Height, tint);
-        LastQuadCount = quads;
-        if (quads == 0) return;
-
         SKShader? owned = null;
+        PictureOutline shape;
         if (material?.ShaderName != null && ctx.MaterialShader != null)
         {
+            var plain = picture;
+            SKShader? Shade() => ctx.MaterialShader(material, plain, Color.White, ctx.Time);
+            bool still = ctx.MaterialUsesTime != null && !ctx.MaterialUsesTime(material);
             // On the CPU a shader that does not read the time is run once over the picture, not for
             // every pixel of every particle (the GPU runs it per pixel faster than it samples a kept copy).
-            if (ctx.Canvas.Context == null && ctx.MaterialUsesTime != null && !ctx.MaterialUsesTime(material))
+            if (ctx.Canvas.Context == null && still)
             {
-                var plain = picture;
-                picture = ShadedPicture.For(ref shaded, material, plain, Color.White, ctx.Canvas,
-                    () => ctx.MaterialShader(material, plain, Color.White, ctx.Time)) ?? plain;
+                picture = ShadedPicture.For(ref shaded, material, plain, Color.White, ctx.Canvas, Shade) ?? plain;
+                shape = OutlineOf(picture);
             }
             else
-                owned = ctx.MaterialShader(material, picture, Color.White, ctx.Time);
+            {
+                owned = Shade();
+                // Where a live shader draws is known only for a still one: from a copy it shades once.
+                shape = still ? ShadedOutline(material, plain, Shade) : PictureOutline.Whole(plain.Width, plain.Height);
+            }
+        }
+        else
+            shape = OutlineOf(picture);
+
+        var buffer = BufferFor(live.Length);
+        int quads = shape.Empty ? 0 : Fill(buffer, e, live, ppu, ax, ay, picture.Width, picture.Height, tint, shape.Points);
+        LastQuadCount = quads;
+        if (quads == 0)
+        {
+            owned?.Dispose();
+            return;
         }
         paint.Shader = owned ?? PictureShader(picture);
         paint.BlendMode = material?.Blend.ToSKBlendMode() ?? SKBlendMode.SrcOver;
@@ -115,9 +136,16 @@ internal sealed class ParticleMesh : IDisposable
         owned?.Dispose();
     }
 
-    /// <summary>Writes the visible particles' quads from the start of the buffer; returns how many.</summary>
-    private static int Fill(QuadBuffer b, ParticleEmitter e, ReadOnlySpan<Particle> live, float ppu, float ax, float ay, float texW, float texH, Color tint)
+    /// <summary>
+    /// Writes the visible particles from the start of the buffer, each the picture's rectangle cut to
+    /// <paramref name="corners"/> (picture pixels); returns how many.
+    /// </summary>
+    private static int Fill(QuadBuffer b, ParticleEmitter e, ReadOnlySpan<Particle> live, float ppu, float ax, float ay, float texW, float texH, Color tint, SKPoint[] corners)
     {
+        // Each corner as a mix of the quad's half axes: x from -1 (left) to 1, y from -1 (bottom) to 1.
+        Span<SKPoint> mix = stackalloc SKPoint[Corners];
+        for (int k = 0; k < Corners; k++)
+            mix[k] = new SKPoint(corners[k].X / texW * 2 - 1, 1 - corners[k].Y / texH * 2);
         float maxHalf = e.Renderer.MaxParticleSize * (e.Stage?.ReferenceSize.Y ?? Stage.DefaultReferenceSize.Y) * 0.5f;
         bool sizeCurve = e.SizeOverLifetime.Enabled;
         var curve = e.SizeOverLifetime.Size;
@@ -162,22 +190,49 @@ internal sealed class ParticleMesh : IDisposable
             ux *= hx; uy *= hx; vx *= hy; vy *= hy;
             float cx = p.Position.X * ppu, cy = p.Position.Y * ppu;
 
-            pos[v] = new SKPoint(cx - ux - vx, cy - uy - vy);     // bottom-left
-            pos[v + 1] = new SKPoint(cx + ux - vx, cy + uy - vy); // bottom-right
-            pos[v + 2] = new SKPoint(cx + ux + vx, cy + uy + vy); // top-right
-            pos[v + 3] = new SKPoint(cx - ux + vx, cy - uy + vy); // top-left
-            // Picture space runs down from the top-left.
-            tex[v] = new SKPoint(0, texH);
-            tex[v + 1] = new SKPoint(texW, texH);
-            tex[v + 2] = new SKPoint(texW, 0);
-            tex[v + 3] = new SKPoint(0, 0);
-
-            col[v] = sk; col[v + 1] = sk; col[v + 2] = sk; col[v + 3] = sk;
-            v += 4;
+            // Picture space runs down from the top-left; the quad's y axis points up.
+            for (int k = 0; k < Corners; k++)
+            {
+                float along = mix[k].X, up = mix[k].Y;
+                pos[v + k] = new SKPoint(cx + ux * along + vx * up, cy + uy * along + vy * up);
+                tex[v + k] = corners[k];
+                col[v + k] = sk;
+            }
+            v += Corners;
         }
-        // Padding quads collapse to a point and cover nothing.
+        // Padding particles collapse to a point and cover nothing.
         Array.Clear(pos, v, pos.Length - v);
-        return v / 4;
+        return v / Corners;
+    }
+
+    /// <summary>The outline of a picture drawn as it is, kept while the same picture is drawn.</summary>
+    private PictureOutline OutlineOf(SKImage picture)
+    {
+        // A dry run's pictures may be stand-ins; it draws nothing, so the whole rectangle does.
+        if (PicturePrefetch.InDryRun) return PictureOutline.Whole(picture.Width, picture.Height);
+        if (outline == null || !ReferenceEquals(outlinedPicture, picture))
+        {
+            outline = PictureOutline.Of(picture);
+            outlinedPicture = picture;
+            outlinedShading = 0;
+        }
+        return outline;
+    }
+
+    /// <summary>The outline of what a still shader draws over <paramref name="picture"/>, from a copy shaded once in memory.</summary>
+    private PictureOutline ShadedOutline(Material material, SKImage picture, Func<SKShader?> shade)
+    {
+        if (PicturePrefetch.InDryRun) return PictureOutline.Whole(picture.Width, picture.Height);
+        int key = ShadedPicture.Key(material, picture, Color.White);
+        if (outline != null && outlinedPicture == null && outlinedShading == key) return outline;
+        ShadedPicture? copy = null;
+        using var memory = new SKNoDrawCanvas(1, 1);
+        var image = ShadedPicture.For(ref copy, material, picture, Color.White, memory, shade);
+        outline = image != null ? PictureOutline.Of(image) : PictureOutline.Whole(picture.Width, picture.Height);
+        copy?.Dispose();
+        outlinedPicture = null;
+        outlinedShading = key;
+        return outline;
     }
 
     private QuadBuffer BufferFor(int quads)
@@ -223,6 +278,8 @@ internal sealed class ParticleMesh : IDisposable
         pictureShader?.Dispose();
         pictureShader = null;
         shadedPicture = null;
+        outlinedPicture = null;
+        outline = null;
         shaded?.Dispose();
         shaded = null;
         paint.Dispose();

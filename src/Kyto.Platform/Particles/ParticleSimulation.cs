@@ -8,8 +8,8 @@ namespace Kyto.Platform.Particles;
 /// </summary>
 internal sealed class ParticleSimulation
 {
-    /// <summary>Quads are indexed with 16-bit indices, four corners each.</summary>
-    public const int MaxPoolSize = ushort.MaxValue / 4;
+    /// <summary>Particles are indexed with 16-bit indices, eight corners each.</summary>
+    public const int MaxPoolSize = ushort.MaxValue / PictureOutline.Corners;
 
     private Particle[] pool = [];
     private int count;

@@ -48,7 +48,8 @@ internal sealed class ShadedPicture : IDisposable
         return made.image;
     }
 
-    private static int Key(Material material, SKImage picture, Color tint)
+    /// <summary>What a kept picture is made from: two equal keys make the same picture.</summary>
+    internal static int Key(Material material, SKImage picture, Color tint)
     {
         var state = new DrawState();
         state.AddReference(picture);

@@ -130,6 +130,45 @@ public class ParticleDrawingTests
         Assert.Equal((1, 2), (keptRuns, liveRuns));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    public void AParticleDrawsItsWholePictureThoughOnlyItsVisiblePartIsFilled(float turn)
+    {
+        // A disc with one bright pixel in the top-right corner: cutting the empty corners away must keep that pixel.
+        using var surface = SKSurface.Create(new SKImageInfo(48, 48, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        surface.Canvas.DrawCircle(24, 24, 14, new SKPaint { Color = SKColors.White, IsAntialias = true });
+        surface.Canvas.DrawPoint(47, 0, new SKPaint { Color = SKColors.Yellow });
+        var sprite = Sprite.FromImage("disc", surface.Snapshot());
+        using var rig = new ParticleRig();
+        Single(rig, Color.White, ParticleRig.Textured(sprite), e => e.Main.StartRotation = turn);
+        rig.Frames(1);
+        using var frame = rig.Render(540, 960, SKColors.Black);
+
+        // The same picture laid straight onto the canvas: 2 units are 192 px at half the reference size.
+        using var expected = SKSurface.Create(new SKImageInfo(540, 960, SKColorType.Rgba8888, SKAlphaType.Premul));
+        expected.Canvas.Clear(SKColors.Black);
+        expected.Canvas.Translate(270, 480);
+        expected.Canvas.RotateRadians(-turn);
+        expected.Canvas.DrawImage(sprite.Source.GetImage(1), SKRect.Create(-96, -96, 192, 192), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        using var want = new SKBitmap(frame.Info);
+        expected.ReadPixels(want.Info, want.GetPixels(), want.RowBytes, 0, 0);
+        int worst = 0;
+        for (int y = 360; y < 600; y++)
+            for (int x = 150; x < 390; x++)
+            {
+                SKColor a = frame.GetPixel(x, y), b = want.GetPixel(x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue))));
+            }
+        Assert.InRange(worst, 0, 8);
+        if (turn == 0)
+        {
+            var corner = frame.GetPixel(270 + 94, 480 - 94);
+            Assert.True(corner.Red > 200 && corner.Green > 200 && corner.Blue < 60, $"corner {corner}");
+        }
+    }
+
     [Fact]
     public void WithoutAPictureParticlesAreSoftDots()
     {
