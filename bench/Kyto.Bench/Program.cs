@@ -42,6 +42,37 @@ public static class Program
             e.Dispose();
             return;
         }
+        // The benchmark's three frames timed in turn in one process, best blocks of five: steadier than separate runs on a busy machine.
+        if (args is ["--effects-turns", var turnsBackend])
+        {
+            var bare = new EffectBenchmarks { Backend = turnsBackend };
+            bare.SetupBare();
+            var effects = new EffectBenchmarks { Backend = turnsBackend };
+            effects.SetupEffects();
+            var all = new EffectBenchmarks { Backend = turnsBackend };
+            all.SetupEffectsAndParticles();
+            var cases = new (string Name, EffectBenchmarks Bench, Action Frame)[]
+            {
+                ("bare", bare, bare.BareFace), ("every effect", effects, effects.EveryEffect), ("every effect and particles", all, all.EveryEffectAndParticles),
+            };
+            var times = cases.ToDictionary(c => c.Name, _ => new List<double>());
+            for (int round = 0; round < 15; round++)
+                foreach (var (name, bench, frame) in cases)
+                {
+                    bench.Activate();
+                    frame();
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    for (int i = 0; i < 5; i++) frame();
+                    times[name].Add(watch.Elapsed.TotalMilliseconds / 5);
+                }
+            double baseline = times["bare"].Order().Take(5).Average();
+            foreach (var (name, _, _) in cases)
+            {
+                double best = times[name].Order().Take(5).Average();
+                Console.WriteLine($"{name}: {best:F1} ms (best five of 15 blocks), {best / baseline:F2} x bare");
+            }
+            return;
+        }
         // The ten particle effects alone, best blocks of ten frames: steadier than one long run on a busy machine.
         if (args is ["--particles-alone", var aloneBackend])
         {
