@@ -53,6 +53,11 @@ public static class Program
             RandomizeFrames.Run(args.Length > 1 ? args[1] : "window", args.Contains("plain"));
             return;
         }
+        if (args is ["--randomize-window-loop", var count])
+        {
+            RandomizeWindowLoop.Run(int.Parse(count, System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
         if (args is ["--svg-times", var svgDir])
         {
             SvgRasterTimes.Run(svgDir);

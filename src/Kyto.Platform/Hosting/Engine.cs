@@ -265,6 +265,7 @@ public sealed class Engine
     public static readonly TimeSpan LongUpdate = TimeSpan.FromMilliseconds(12);
 
     private Task? preparing;
+    private int preparedRounds;
     private bool picturesChecked;
     private bool lastUpdateLong;
 
@@ -277,14 +278,22 @@ public sealed class Engine
             if (!preparing.IsCompleted) return false;
             var done = preparing;
             preparing = null;
-            // A worker's failure shows here, as it would have in the draw. Pictures still missing
-            // (new since, or dropped by the cache meanwhile) are made in the draw itself.
+            // A worker's failure shows here, as it would have in the draw.
             done.GetAwaiter().GetResult();
-            return true;
+            // Pictures still missing after the last round (new since, or dropped by the cache
+            // meanwhile) are made in the draw itself.
+            if (++preparedRounds >= PicturePrefetch.MaxRounds)
+            {
+                preparedRounds = 0;
+                return true;
+            }
         }
-        var notes = PicturePrefetch.Collect(DryRun(WindowWidth, WindowHeight));
+        // A raster frame's workers make the shaded pictures too, once the pictures they shade are
+        // made (a later round): the frame that shows them then only copies them.
+        var notes = PicturePrefetch.Collect(DryRun(WindowWidth, WindowHeight), withShading: !Renderer.OnGpu);
         if (notes.Count == 0)
         {
+            preparedRounds = 0;
             picturesChecked = true;
             return true;
         }

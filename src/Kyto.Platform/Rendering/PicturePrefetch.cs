@@ -13,6 +13,7 @@ public static class PicturePrefetch
 {
     [ThreadStatic] private static List<Action>? deferred;
     [ThreadStatic] private static bool shading;
+    [ThreadStatic] private static int noted;
 
     /// <summary>Rounds of dry run and rasterising a frame may take: a shaded picture needs its picture first.</summary>
     public const int MaxRounds = 3;
@@ -48,7 +49,30 @@ public static class PicturePrefetch
     {
         if (deferred == null) return false;
         deferred.Add(rasterise);
+        noted++;
         return true;
+    }
+
+    /// <summary>Work noted in this thread's dry runs so far: a part of the drawing that noted none has all it needs.</summary>
+    public static int Noted => noted;
+
+    /// <summary>
+    /// In a dry run, runs <paramref name="draw"/> as a frame would (pictures read are real and
+    /// kept): for recording a part of the drawing whose pictures are all made, for a worker to play back.
+    /// </summary>
+    public static T Outside<T>(Func<T> draw)
+    {
+        var (notes, withShading) = (deferred, shading);
+        deferred = null;
+        shading = false;
+        try
+        {
+            return draw();
+        }
+        finally
+        {
+            (deferred, shading) = (notes, withShading);
+        }
     }
 
     /// <summary>
@@ -59,6 +83,7 @@ public static class PicturePrefetch
     public static bool DeferAfterLast(Action next)
     {
         if (deferred == null) return false;
+        noted++;
         if (deferred.Count == 0)
         {
             deferred.Add(next);
