@@ -53,9 +53,9 @@ public static class Program
             RandomizeFrames.Run(args.Length > 1 ? args[1] : "window", args.Contains("plain"));
             return;
         }
-        if (args is ["--randomize-window-loop", var count])
+        if (args is ["--randomize-window-loop", var count, ..] && args.Length <= 3)
         {
-            RandomizeWindowLoop.Run(int.Parse(count, System.Globalization.CultureInfo.InvariantCulture));
+            RandomizeWindowLoop.Run(int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), args.Contains("headless"));
             return;
         }
         if (args is ["--svg-times", var svgDir])

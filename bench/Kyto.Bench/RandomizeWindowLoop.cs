@@ -4,14 +4,14 @@ using System.Globalization;
 namespace Kyto.Bench;
 
 /// <summary>
-/// bench --randomize-window-loop N: the window's frame that first shows a new random portrait, N
-/// times, each timed against a normal window frame. With PERF_CTL and PERF_ACK naming perf's
+/// bench --randomize-window-loop N [headless]: the window's frame that first shows a new random
+/// portrait (or the headless frame after it), N times, each timed against a normal frame. With PERF_CTL and PERF_ACK naming perf's
 /// control and answer fifos (perf record --control=fifo:CTL,ACK -D -1), perf records only those
 /// frames, or only the normal ones with PERF_NORMAL set. A quick look, not a benchmark.
 /// </summary>
 internal static class RandomizeWindowLoop
 {
-    public static void Run(int count)
+    public static void Run(int count, bool headless = false)
     {
         var b = new RandomizeFrameBenchmarks();
         b.Setup();
@@ -27,16 +27,20 @@ internal static class RandomizeWindowLoop
         var normal = new List<double>();
         for (int i = 0; i < count; i++)
         {
-            b.NewPortraitInWindow();
+            if (headless) b.NewPortrait();
+            else b.NewPortraitInWindow();
             if (!normalOnly) Perf("enable");
             long t = Stopwatch.GetTimestamp();
-            b.WindowFirstNewFrame();
+            if (headless) b.FrameAfterRandomize();
+            else b.WindowFirstNewFrame();
             shown.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             if (!normalOnly) Perf("disable");
-            b.SamePortraitInWindow();
+            if (headless) b.SamePortrait();
+            else b.SamePortraitInWindow();
             if (normalOnly) Perf("enable");
             t = Stopwatch.GetTimestamp();
-            b.WindowNormalFrame();
+            if (headless) b.NormalFrame();
+            else b.WindowNormalFrame();
             if (normalOnly) Perf("disable");
             normal.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }

@@ -34,7 +34,7 @@ internal sealed class ShadedPicture : IDisposable
                     var made = Keep(owner, Make(key, material, picture, null, makeShader));
                     // Added light is read into the frame's pixel order once per picture: here, not in the frame.
                     if (made != null && material.Blend == BlendMode.Additive) AddedLight.Prepare(made, SKImageInfo.PlatformColorType);
-                });
+                }, (long)picture.Width * picture.Height);
             return null;
         }
         return Keep(owner, Make(key, material, picture, canvas.Context as GRRecordingContext, makeShader));

@@ -208,7 +208,7 @@ public sealed class ViewRenderer
                 var image = CutByMask(w, h, canvas => canvas.DrawPicture(children), source);
                 if (image != null) kept.Keep(content, image);
             }
-        });
+        }, (long)w * h);
     }
 
     /// <summary>The children drawn into a <paramref name="w"/> x <paramref name="h"/> picture of the rect, then cut by the mask.</summary>

@@ -76,7 +76,7 @@ public sealed class SvgSpriteSource : ISpriteSource
         int bucket = Bucket(scale);
         if (cache.TryGet(this, bucket, out var cached)) return cached;
         // A frame's dry run leaves the rasterising to the workers that prepare the frame.
-        if (PicturePrefetch.Defer(() => GetImage(scale))) return PicturePrefetch.StandIn;
+        if (PicturePrefetch.Defer(() => GetImage(scale), (long)(Width * Height * BucketScale(scale) * BucketScale(scale)))) return PicturePrefetch.StandIn;
         lock (gate)
         {
             // Another thread may have drawn it while we waited.
@@ -94,7 +94,7 @@ public sealed class SvgSpriteSource : ISpriteSource
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (cache.TryGet(this, width, height, out var cached)) return cached;
-        if (PicturePrefetch.Defer(() => GetImage(width, height))) return PicturePrefetch.StandIn;
+        if (PicturePrefetch.Defer(() => GetImage(width, height), (long)width * height)) return PicturePrefetch.StandIn;
         lock (gate)
         {
             if (cache.TryGet(this, width, height, out cached)) return cached;
