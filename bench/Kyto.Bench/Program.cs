@@ -58,9 +58,9 @@ public static class Program
             RandomizeWindowLoop.Run(int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), args.Contains("headless"));
             return;
         }
-        if (args is ["--svg-times", var svgDir])
+        if (args is ["--svg-times", var svgDir, ..] && args.Length <= 3)
         {
-            SvgRasterTimes.Run(svgDir);
+            SvgRasterTimes.Run(svgDir, args.Contains("gradients"));
             return;
         }
         if (args is ["--randomize-profile"])

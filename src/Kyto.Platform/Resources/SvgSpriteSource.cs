@@ -27,6 +27,7 @@ public sealed class SvgSpriteSource : ISpriteSource
     readonly object gate = new();
     readonly RasterCache cache;
     SKPicture? recorded;
+    GradientStrips.Drawing? stripped;
     bool failed;
     SKImage? blank;
     readonly Queue<(int Width, int Height)> sizes = new();
@@ -142,7 +143,12 @@ public sealed class SvgSpriteSource : ISpriteSource
         }
         bitmap.Erase(SKColors.Transparent);
         int bands = BandedRaster.BandsFor(w, h, workers);
-        BandedRaster.Draw(bitmap, bands, canvas => DrawStretched(canvas, picture, w, h, Width, Height));
+        var strips = stripped;
+        BandedRaster.Draw(bitmap, bands, canvas =>
+        {
+            if (strips == null) DrawStretched(canvas, picture, w, h, Width, Height);
+            else DrawStretched(canvas, picture.CullRect, w, h, Width, Height, strips.Draw);
+        });
         // A picture with no see-through pixel is marked opaque, so drawing it is a plain copy.
         var kept = RasterPixels.IsOpaque(bitmap) ? info.WithAlphaType(SKAlphaType.Opaque) : info;
         // The picture keeps the drawn pixels themselves, not a copy of them; they go with it.
@@ -153,6 +159,9 @@ public sealed class SvgSpriteSource : ISpriteSource
     }
 
     static readonly SKImageRasterReleaseDelegate ReleaseBitmap = (_, bitmap) => ((SKBitmap)bitmap).Dispose();
+
+    /// <summary>Whether shapes with an upright gradient are drawn from strips of it (the bench compares both).</summary>
+    public static bool StripsGradients { get; set; } = true;
 
     /// <summary>Whether shapes faded by their own layer are drawn faded instead (the bench compares both).</summary>
     public static bool FoldsFadeLayers { get; set; } = true;
@@ -176,7 +185,9 @@ public sealed class SvgSpriteSource : ISpriteSource
                 throw new InvalidDataException("no picture");
             if (FoldsFadeLayers && loaded.Model?.Commands is { } commands && FadeLayers.Fold(commands) > 0)
                 loaded.RebuildFromModel();
-            recorded = loaded.Picture ?? throw new InvalidDataException("no picture");
+            var picture = loaded.Picture ?? throw new InvalidDataException("no picture");
+            if (StripsGradients) stripped = GradientStrips.Make(loaded, picture.CullRect);
+            recorded = picture;
             return recorded;
         }
         catch (Exception e)
@@ -266,14 +277,16 @@ public sealed class SvgSpriteSource : ISpriteSource
     /// Draws an SVG picture's own bounds (the file's width/height box; <paramref name="ownWidth"/> ×
     /// <paramref name="ownHeight"/> when it has none) stretched onto 0,0 – <paramref name="width"/> × <paramref name="height"/>.
     /// </summary>
-    public static void DrawStretched(SKCanvas canvas, SKPicture picture, float width, float height, float ownWidth, float ownHeight)
+    public static void DrawStretched(SKCanvas canvas, SKPicture picture, float width, float height, float ownWidth, float ownHeight) =>
+        DrawStretched(canvas, picture.CullRect, width, height, ownWidth, ownHeight, c => c.DrawPicture(picture));
+
+    static void DrawStretched(SKCanvas canvas, SKRect bounds, float width, float height, float ownWidth, float ownHeight, Action<SKCanvas> draw)
     {
-        var bounds = picture.CullRect;
         float pw = bounds.Width > 0 ? bounds.Width : ownWidth, ph = bounds.Height > 0 ? bounds.Height : ownHeight;
         canvas.Save();
         canvas.Scale(width / pw, height / ph);
         canvas.Translate(-bounds.Left, -bounds.Top);
-        canvas.DrawPicture(picture);
+        draw(canvas);
         canvas.Restore();
     }
 }
