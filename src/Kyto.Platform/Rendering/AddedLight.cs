@@ -182,6 +182,8 @@ internal static class AddedLight
         return made;
     }
 
+    // Once per picture: too seldom to be recompiled optimised before it matters.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe Light? Read(SKImage picture, SKColorType order)
     {
         using var pixmap = picture.PeekPixels();

@@ -21,15 +21,24 @@ public static class RasterPixels
     public static SKSurface? Offscreen(GRRecordingContext? gpu, SKImageInfo info) =>
         gpu != null ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info);
 
+    // The pixel loops below run a few times per new picture, too seldom for the runtime to
+    // recompile them optimised before they matter: they are compiled optimised from the start.
+
     /// <summary>True when every pixel of a 32-bit bitmap has full alpha.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe bool IsOpaque(SKBitmap bitmap)
     {
         if (bitmap.BytesPerPixel != 4) return false;
+        // Alpha is the high byte of each little-endian pixel in both 32-bit orders: a full one makes it at least 0xFF000000.
+        var full = Vector128.Create(0xFF000000u);
         for (int y = 0; y < bitmap.Height; y++)
         {
             var row = new ReadOnlySpan<uint>((byte*)bitmap.GetPixels() + (long)y * bitmap.RowBytes, bitmap.Width);
-            // Alpha is the high byte of each little-endian pixel in both 32-bit orders.
-            if (row.IndexOfAnyExceptInRange(0xFF000000u, 0xFFFFFFFFu) >= 0) return false;
+            int x = 0;
+            for (; x + 4 <= row.Length; x += 4)
+                if (!Vector128.GreaterThanOrEqualAll(Vector128.Create(row.Slice(x, 4)), full)) return false;
+            for (; x < row.Length; x++)
+                if (row[x] < 0xFF000000u) return false;
         }
         return true;
     }
@@ -39,6 +48,7 @@ public static class RasterPixels
     /// pixel order: the same pixels as drawing it through a modulating colour filter, made once.
     /// Null when the picture's pixels cannot be read.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe SKImage? Tinted(SKImage source, byte r, byte g, byte b)
     {
         // Read in the platform's order (converting when the picture has another), which the blitter copies fastest.
@@ -80,6 +90,7 @@ public static class RasterPixels
     /// at the same pixel: the pixels drawing the mask over it unscaled with DstIn gives, without
     /// Skia's per-pixel blending, which costs many times a copy. Both 32-bit and the same size, else false.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe bool MaskBy(SKPixmap target, SKPixmap mask)
     {
         if (target.BytesPerPixel != 4 || mask.BytesPerPixel != 4 || target.Width != mask.Width || target.Height != mask.Height)
@@ -111,6 +122,7 @@ public static class RasterPixels
     }
 
     /// <summary>to = from multiplied channel by channel by (f0, f1, f2, 255), rounded as x * f / 255.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Multiply(ReadOnlySpan<byte> from, Span<byte> to, byte f0, byte f1, byte f2)
     {
         int i = 0;

@@ -52,4 +52,20 @@ public sealed class RasterPixelsTests
         for (int i = 0; i < want.Length; i++)
             Assert.True(got[i] == (byte)Math.Round(want[i] * factors[i % 4] / 255.0), $"byte {i}: {got[i]} from {want[i]}");
     }
+
+    [Theory]
+    // No see-through pixel, or one in the first, a middle, the last column (past the vector lanes) or row.
+    [InlineData(-1, -1)]
+    [InlineData(0, 0)]
+    [InlineData(5, 1)]
+    [InlineData(10, 2)]
+    [InlineData(3, 3)]
+    public void APictureIsOpaqueOnlyWhenNoPixelLetsAnythingThrough(int x, int y)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(11, 4, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        bitmap.Erase(new SKColor(10, 200, 30));
+        if (x >= 0) bitmap.SetPixel(x, y, new SKColor(10, 200, 30, 254));
+
+        Assert.Equal(x < 0, RasterPixels.IsOpaque(bitmap));
+    }
 }
