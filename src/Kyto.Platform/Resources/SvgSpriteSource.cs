@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Xml;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Services;
@@ -134,14 +135,12 @@ public sealed class SvgSpriteSource : ISpriteSource
         }
         // The platform's own pixel order: the raster blitter copies such pictures row by row.
         var info = new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
-        var bitmap = new SKBitmap();
-        if (!bitmap.TryAllocPixels(info))
+        var bitmap = ClearBitmap(info);
+        if (bitmap == null)
         {
-            bitmap.Dispose();
             Log.Error($"cannot make a {w}x{h} raster for {FilePath}");
             return null;
         }
-        bitmap.Erase(SKColors.Transparent);
         int bands = BandedRaster.BandsFor(w, h, workers);
         var strips = stripped;
         BandedRaster.Draw(bitmap, bands, canvas =>
@@ -157,6 +156,33 @@ public sealed class SvgSpriteSource : ISpriteSource
         if (image == null) bitmap.Dispose();
         return image;
     }
+
+    /// <summary>
+    /// A bitmap of clear pixels, allocated cleared: a large block comes as fresh pages, clear
+    /// already, so a raster is not first cleared pixel by pixel. Null when there is no memory for it.
+    /// </summary>
+    static unsafe SKBitmap? ClearBitmap(SKImageInfo info)
+    {
+        void* pixels;
+        try
+        {
+            pixels = NativeMemory.AllocZeroed((nuint)info.BytesSize64);
+        }
+        catch (OutOfMemoryException)
+        {
+            return null;
+        }
+        var bitmap = new SKBitmap();
+        if (bitmap.InstallPixels(info, (nint)pixels, info.RowBytes, FreePixels, null)) return bitmap;
+        bitmap.Dispose();
+        NativeMemory.Free(pixels);
+        return null;
+    }
+
+    static readonly SKBitmapReleaseDelegate FreePixels = (address, _) =>
+    {
+        unsafe { NativeMemory.Free((void*)address); }
+    };
 
     static readonly SKImageRasterReleaseDelegate ReleaseBitmap = (_, bitmap) => ((SKBitmap)bitmap).Dispose();
 
