@@ -184,6 +184,55 @@ public sealed class PicturePrefetchTests : IDisposable
     }
 
     [Fact]
+    public void AWindowFrameThatWaitsForARoundBeginsTheNextAtOnceAndTheFrameAfterItDraws()
+    {
+        var (engine, cache, images) = TintedScene();
+        engine.PreparesPictures = true;
+        engine.SpreadsWork = true;
+        // Shaded under the mask: the pictures, then the shading, then the mask, each a round.
+        images[1].Material = new Material("swap", "Swap");
+        var root = engine.Stage.Roots[0];
+        root.SetActive(false);
+        var surface = Surface();
+        Assert.True(engine.RunFrame(() => surface, FrameDrawing.WhenChanged));
+        root.SetActive(true);
+        // Long enough for any round here, however loaded the machine.
+        engine.RoundWait = TimeSpan.FromSeconds(20);
+
+        bool[] drew = [engine.RunFrame(() => surface, FrameDrawing.WhenChanged), engine.RunFrame(() => surface, FrameDrawing.WhenChanged)];
+
+        Assert.Equal([false, true], drew);
+        var (plain, _, plainImages) = TintedScene();
+        plainImages[1].Material = new Material("swap", "Swap");
+        var expected = Surface();
+        plain.RunFrame(expected);
+        Assert.Equal(Pixels(expected), Pixels(surface));
+
+        // A picture that is never kept made (every dry run asks for it again) is still drawn, by the frame after the rounds.
+        var restless = new View("restless") { SizeDelta = new Vector2(100, 100) };
+        restless.SetParent(root);
+        restless.AddComponent(new Image { Sprite = new Sprite("restless", 10, 10, new NeverKept()) });
+        drew = [engine.RunFrame(() => surface, FrameDrawing.WhenChanged), engine.RunFrame(() => surface, FrameDrawing.WhenChanged)];
+        Assert.Equal([false, true], drew);
+    }
+
+    /// <summary>A picture a dry run always finds missing; drawn, a plain one.</summary>
+    private sealed class NeverKept : ISpriteSource
+    {
+        private static readonly SKImage Plain = SKImage.Create(new SKImageInfo(10, 10));
+
+        public SKImage GetImage(float scale) => GetImage(10, 10);
+
+        public SKImage GetImage(int width, int height) => PicturePrefetch.Defer(() => { }) ? PicturePrefetch.StandIn : Plain;
+
+        public bool TryGetKept(int width, int height, out SKImage image)
+        {
+            image = Plain;
+            return false;
+        }
+    }
+
+    [Fact]
     public void AMasksPictureIsMadeByTheWorkersOnceWhatItShowsIsMadeAndDrawsAsTheFrameWouldDrawIt()
     {
         var (engine, _, images) = TintedScene();
