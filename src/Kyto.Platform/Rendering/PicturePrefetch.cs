@@ -127,7 +127,7 @@ public static class PicturePrefetch
         return made;
     }
 
-    /// <summary>The rasterisations <paramref name="dryRun"/> would need, not run yet.</summary>
+    /// <summary>The rasterisations <paramref name="dryRun"/> would need, not run yet, the largest first.</summary>
     public static IReadOnlyList<Action> Collect(Action dryRun, bool withShading = false)
     {
         var notes = new List<Action>();
