@@ -142,9 +142,14 @@ public static class Program
             RandomizeFrames.Run(args.Length > 1 ? args[1] : "window", args.Contains("plain"));
             return;
         }
-        if (args is ["--svg-times", var svgDir])
+        if (args is ["--randomize-window-loop", var count, ..] && args.Length <= 3)
         {
-            SvgRasterTimes.Run(svgDir);
+            RandomizeWindowLoop.Run(int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), args.Contains("headless"));
+            return;
+        }
+        if (args is ["--svg-times", var svgDir, ..] && args.Length <= 3)
+        {
+            SvgRasterTimes.Run(svgDir, args.Contains("gradients"));
             return;
         }
         if (args is ["--randomize-profile"])

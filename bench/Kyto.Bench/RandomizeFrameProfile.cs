@@ -48,8 +48,11 @@ internal static class RandomizeFrameProfile
                     n();
                     lock (slowest) slowest.Add((Ms(s), Describe(n)));
                 })).ToList();
+                int before = slowest.Count;
                 PicturePrefetch.Run(timed);
-                line.Add($"dry {dryMs:F1} + {notes.Count} made {Ms(t):F1}");
+                double work;
+                lock (slowest) work = slowest.Skip(before).Sum(s => s.Ms);
+                line.Add($"dry {dryMs:F1} + {notes.Count} made {Ms(t):F1} (their own times add up to {work:F0})");
             }
             double prepared = Ms(start);
             long d = Stopwatch.GetTimestamp();

@@ -6,30 +6,36 @@ using SkiaSharp;
 namespace Kyto.Bench;
 
 /// <summary>
-/// bench --svg-times DIR: every picture under DIR rasterised in one piece at its native size, the
-/// way it is read now against with its faded shapes drawn through their own layers, slowest first,
-/// with how far apart the two rasters are. A quick look, not a benchmark.
+/// bench --svg-times DIR [gradients]: every picture under DIR rasterised in one piece at its native
+/// size, the way it is read now against with its faded shapes drawn through their own layers (or,
+/// with "gradients", its upright gradients drawn by Skia's gradient), slowest first, with how far
+/// apart the two rasters are. A quick look, not a benchmark.
 /// </summary>
 internal static class SvgRasterTimes
 {
-    public static void Run(string dir)
+    public static void Run(string dir, bool gradients = false)
     {
+        void Before(bool before)
+        {
+            if (gradients) SvgSpriteSource.StripsGradients = !before;
+            else SvgSpriteSource.FoldsFadeLayers = !before;
+        }
         SvgSpriteSource.RasterWorkers = 1;
         var rows = new List<(double Now, double Layered, int Off, int Worst, string Name)>();
         foreach (var file in Directory.EnumerateFiles(dir, "*.svg", SearchOption.AllDirectories))
         {
-            SvgSpriteSource.FoldsFadeLayers = false;
+            Before(true);
             var (layered, layeredMs) = Time(file);
-            SvgSpriteSource.FoldsFadeLayers = true;
+            Before(false);
             var (now, nowMs) = Time(file);
             if (now == null || layered == null) continue;
             var (off, worst) = Difference(now, layered);
             rows.Add((nowMs, layeredMs, off, worst, Path.GetRelativePath(dir, file) + $" {now.Width}x{now.Height}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{rows.Count} pictures: {rows.Sum(r => r.Now):F0} ms in all, {rows.Sum(r => r.Layered):F0} ms with layers; worst channel difference {rows.Max(r => r.Worst)}"));
+            $"{rows.Count} pictures: {rows.Sum(r => r.Now):F0} ms in all, {rows.Sum(r => r.Layered):F0} ms {(gradients ? "with Skia's gradients" : "with layers")}; worst channel difference {rows.Max(r => r.Worst)}"));
         foreach (var (now, layered, off, worst, name) in rows.OrderByDescending(r => r.Layered).Take(30))
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{now,7:F1} ms (layered {layered,6:F1})  {off,7} channels off, by up to {worst}  {name}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{now,7:F1} ms (before {layered,6:F1})  {off,7} channels off, by up to {worst}  {name}"));
     }
 
     private static (SKImage? Image, double Ms) Time(string file)

@@ -265,6 +265,8 @@ public sealed class Engine
     public static readonly TimeSpan LongUpdate = TimeSpan.FromMilliseconds(12);
 
     private Task? preparing;
+    private int preparedRounds;
+    private bool roundsSpent;
     private bool picturesChecked;
     private bool lastUpdateLong;
 
@@ -272,25 +274,64 @@ public sealed class Engine
     private bool PicturesReady()
     {
         if (!PreparesPictures || FrameRenderer != null) return true;
-        if (preparing != null)
+        if (roundsSpent)
         {
-            if (!preparing.IsCompleted) return false;
-            var done = preparing;
-            preparing = null;
-            // A worker's failure shows here, as it would have in the draw. Pictures still missing
-            // (new since, or dropped by the cache meanwhile) are made in the draw itself.
-            done.GetAwaiter().GetResult();
+            roundsSpent = false;
             return true;
         }
-        var notes = PicturePrefetch.Collect(DryRun(WindowWidth, WindowHeight));
-        if (notes.Count == 0)
+        long start = Stopwatch.GetTimestamp();
+        bool waited = false;
+        while (true)
         {
-            picturesChecked = true;
-            return true;
+            if (preparing != null)
+            {
+                if (!preparing.IsCompleted) return false;
+                var done = preparing;
+                preparing = null;
+                // A worker's failure shows here, as it would have in the draw.
+                done.GetAwaiter().GetResult();
+                // Pictures still missing after the last round (new since, or dropped by the cache
+                // meanwhile) are made in the draw itself.
+                if (++preparedRounds >= PicturePrefetch.MaxRounds)
+                {
+                    preparedRounds = 0;
+                    // A frame that waited leaves the drawing to the next one.
+                    roundsSpent = waited;
+                    return !waited;
+                }
+            }
+            // A raster frame's workers make the shaded pictures too, once the pictures they shade are
+            // made (a later round): the frame that shows them then only copies them.
+            var notes = PicturePrefetch.Collect(DryRun(WindowWidth, WindowHeight), withShading: !Renderer.OnGpu);
+            if (notes.Count == 0)
+            {
+                preparedRounds = 0;
+                // A frame that waited for the workers is not drawn: the next one draws, at a normal frame's cost.
+                if (waited) return false;
+                picturesChecked = true;
+                return true;
+            }
+            preparing = Task.Run(() => PicturePrefetch.Run(notes));
+            // This frame is not drawn: it may wait a little for a short round (the shading and
+            // masks after the pictures), so the next round does not wait for the next frame.
+            var left = RoundWait - Stopwatch.GetElapsedTime(start);
+            try
+            {
+                if (left <= TimeSpan.Zero || !preparing.Wait(left)) return false;
+            }
+            catch (AggregateException)
+            {
+                // Thrown where the round is collected, at the top of the loop.
+            }
+            waited = true;
         }
-        preparing = Task.Run(() => PicturePrefetch.Run(notes));
-        return false;
     }
+
+    /// <summary>
+    /// How long a frame that is not drawn while workers make new pictures may wait for a round of
+    /// them, to begin the next one (a shaded picture needs its picture first) without waiting for the next frame.
+    /// </summary>
+    public TimeSpan RoundWait { get; set; } = TimeSpan.FromMilliseconds(6);
 
     // A dry run of the scene finds the pictures not rasterised yet; workers make them all at once.
     private void PreparePictures(SKSurface surface)

@@ -166,14 +166,24 @@ internal static class AddedLight
         }
     }
 
+    /// <summary>Reads <paramref name="picture"/> as light for pixels in <paramref name="order"/> now (any thread), so a frame finds it read.</summary>
+    public static void Prepare(SKImage picture, SKColorType order) => LightOf(picture, order);
+
+    /// <summary>Pictures read as light so far (tests read it).</summary>
+    internal static long Reads => Interlocked.Read(ref reads);
+    private static long reads;
+
     private static Light? LightOf(SKImage picture, SKColorType order)
     {
         if (lights.TryGetValue(picture, out var kept) && kept.Order == order) return kept;
+        Interlocked.Increment(ref reads);
         var made = Read(picture, order);
         if (made != null) lights.AddOrUpdate(picture, made);
         return made;
     }
 
+    // Once per picture: too seldom to be recompiled optimised before it matters.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe Light? Read(SKImage picture, SKColorType order)
     {
         using var pixmap = picture.PeekPixels();

@@ -214,7 +214,7 @@ public sealed class DrawContext
         image.Tinted ??= new KeptPicture();
         Action tint = () => Tinted(image, source, source.GetImage(w, h), rgb);
         if (standIn) PicturePrefetch.DeferAfterLast(tint);
-        else PicturePrefetch.Defer(tint);
+        else PicturePrefetch.Defer(tint, (long)w * h);
     }
 
     /// <summary>
@@ -366,7 +366,7 @@ public sealed class DrawContext
                 KeepSliced(slot, sprite, p, rect, w, h, rgb, p.Width / MathF.Max(sprite.Width, 1e-3f) / perUnit);
             };
             if (standIn) PicturePrefetch.DeferAfterLast(make);
-            else PicturePrefetch.Defer(make);
+            else PicturePrefetch.Defer(make, (long)w * h);
             return false;
         }
         if (ReferenceEquals(picture, PicturePrefetch.StandIn)) return false;

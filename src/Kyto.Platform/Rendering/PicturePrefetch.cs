@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 
 namespace Kyto.Platform.Rendering;
@@ -12,7 +13,9 @@ namespace Kyto.Platform.Rendering;
 public static class PicturePrefetch
 {
     [ThreadStatic] private static List<Action>? deferred;
+    [ThreadStatic] private static List<long>? costs;
     [ThreadStatic] private static bool shading;
+    [ThreadStatic] private static int noted;
 
     /// <summary>Rounds of dry run and rasterising a frame may take: a shaded picture needs its picture first.</summary>
     public const int MaxRounds = 3;
@@ -44,11 +47,41 @@ public static class PicturePrefetch
     /// In a dry run, notes <paramref name="rasterise"/> to be run on a worker before the frame and
     /// returns true (the caller then answers <see cref="StandIn"/>); outside one, false.
     /// </summary>
-    public static bool Defer(Action rasterise)
+    public static bool Defer(Action rasterise) => Defer(rasterise, 0);
+
+    /// <summary>
+    /// As <see cref="Defer(Action)"/>, for work of about <paramref name="pixels"/> pixels: the
+    /// largest work starts first, so the frame does not wait on one large picture begun last.
+    /// </summary>
+    public static bool Defer(Action rasterise, long pixels)
     {
         if (deferred == null) return false;
         deferred.Add(rasterise);
+        costs!.Add(pixels);
+        noted++;
         return true;
+    }
+
+    /// <summary>Work noted in this thread's dry runs so far: a part of the drawing that noted none has all it needs.</summary>
+    public static int Noted => noted;
+
+    /// <summary>
+    /// In a dry run, runs <paramref name="draw"/> as a frame would (pictures read are real and
+    /// kept): for recording a part of the drawing whose pictures are all made, for a worker to play back.
+    /// </summary>
+    public static T Outside<T>(Func<T> draw)
+    {
+        var (notes, sizes, withShading) = (deferred, costs, shading);
+        (deferred, costs) = (null, null);
+        shading = false;
+        try
+        {
+            return draw();
+        }
+        finally
+        {
+            (deferred, costs, shading) = (notes, sizes, withShading);
+        }
     }
 
     /// <summary>
@@ -59,9 +92,11 @@ public static class PicturePrefetch
     public static bool DeferAfterLast(Action next)
     {
         if (deferred == null) return false;
+        noted++;
         if (deferred.Count == 0)
         {
             deferred.Add(next);
+            costs!.Add(0);
             return true;
         }
         var first = deferred[^1];
@@ -92,11 +127,12 @@ public static class PicturePrefetch
         return made;
     }
 
-    /// <summary>The rasterisations <paramref name="dryRun"/> would need, not run yet.</summary>
+    /// <summary>The rasterisations <paramref name="dryRun"/> would need, not run yet, the largest first.</summary>
     public static IReadOnlyList<Action> Collect(Action dryRun, bool withShading = false)
     {
         var notes = new List<Action>();
-        deferred = notes;
+        var sizes = new List<long>();
+        (deferred, costs) = (notes, sizes);
         shading = withShading;
         try
         {
@@ -104,17 +140,19 @@ public static class PicturePrefetch
         }
         finally
         {
-            deferred = null;
+            (deferred, costs) = (null, null);
             shading = false;
         }
-        return notes;
+        // Largest first (a stable sort: the rest keep the order they were noted in).
+        return notes.Select((note, i) => (note, sizes[i])).OrderByDescending(n => n.Item2).Select(n => n.note).ToList();
     }
 
     /// <summary>Runs noted rasterisations in parallel (any thread may call it) and returns when all are done.</summary>
     public static void Run(IReadOnlyList<Action> notes)
     {
         if (notes.Count == 1) notes[0]();
-        else if (notes.Count > 1) Parallel.ForEach(notes, note => note());
+        // One note at a time to whichever worker is free: notes differ in size a hundredfold.
+        else if (notes.Count > 1) Parallel.ForEach(Partitioner.Create(notes, EnumerablePartitionerOptions.NoBuffering), note => note());
         Interlocked.Add(ref prepared, notes.Count);
     }
 

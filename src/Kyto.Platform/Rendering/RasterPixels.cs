@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using SkiaSharp;
@@ -20,15 +21,24 @@ public static class RasterPixels
     public static SKSurface? Offscreen(GRRecordingContext? gpu, SKImageInfo info) =>
         gpu != null ? SKSurface.Create(gpu, false, info) : SKSurface.Create(info);
 
+    // The pixel loops below run a few times per new picture, too seldom for the runtime to
+    // recompile them optimised before they matter: they are compiled optimised from the start.
+
     /// <summary>True when every pixel of a 32-bit bitmap has full alpha.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe bool IsOpaque(SKBitmap bitmap)
     {
         if (bitmap.BytesPerPixel != 4) return false;
+        // Alpha is the high byte of each little-endian pixel in both 32-bit orders: a full one makes it at least 0xFF000000.
+        var full = Vector128.Create(0xFF000000u);
         for (int y = 0; y < bitmap.Height; y++)
         {
             var row = new ReadOnlySpan<uint>((byte*)bitmap.GetPixels() + (long)y * bitmap.RowBytes, bitmap.Width);
-            // Alpha is the high byte of each little-endian pixel in both 32-bit orders.
-            if (row.IndexOfAnyExceptInRange(0xFF000000u, 0xFFFFFFFFu) >= 0) return false;
+            int x = 0;
+            for (; x + 4 <= row.Length; x += 4)
+                if (!Vector128.GreaterThanOrEqualAll(Vector128.Create(row.Slice(x, 4)), full)) return false;
+            for (; x < row.Length; x++)
+                if (row[x] < 0xFF000000u) return false;
         }
         return true;
     }
@@ -38,27 +48,49 @@ public static class RasterPixels
     /// pixel order: the same pixels as drawing it through a modulating colour filter, made once.
     /// Null when the picture's pixels cannot be read.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe SKImage? Tinted(SKImage source, byte r, byte g, byte b)
     {
         // Read in the platform's order (converting when the picture has another), which the blitter copies fastest.
         var order = SKImageInfo.PlatformColorType;
         if (order is not (SKColorType.Bgra8888 or SKColorType.Rgba8888)) return null;
         var info = new SKImageInfo(source.Width, source.Height, order, source.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
-        using var bitmap = new SKBitmap();
-        if (!bitmap.TryAllocPixels(info) || !source.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0)) return null;
+        var bitmap = new SKBitmap();
+        if (!bitmap.TryAllocPixels(info))
+        {
+            bitmap.Dispose();
+            return null;
+        }
         var (first, third) = order == SKColorType.Bgra8888 ? (b, r) : (r, b);
-        var factors = Vector128.Create((ushort)first, g, third, 255, first, g, third, 255);
         int rowBytes = info.Width * 4;
+        using var pixels = source.PeekPixels();
+        // A raster already in this order is multiplied straight from its own pixels: one pass, no copy.
+        bool direct = pixels != null && pixels.ColorType == order && pixels.AlphaType == info.AlphaType;
+        if (!direct && !source.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0))
+        {
+            bitmap.Dispose();
+            return null;
+        }
+        byte* from = direct ? (byte*)pixels!.GetPixels() : (byte*)bitmap.GetPixels();
+        int fromRowBytes = direct ? pixels!.RowBytes : bitmap.RowBytes;
         for (int y = 0; y < info.Height; y++)
-            Multiply(new Span<byte>((byte*)bitmap.GetPixels() + (long)y * bitmap.RowBytes, rowBytes), factors, first, g, third);
-        return SKImage.FromPixelCopy(info, bitmap.GetPixels(), bitmap.RowBytes);
+            Multiply(new ReadOnlySpan<byte>(from + (long)y * fromRowBytes, rowBytes),
+                new Span<byte>((byte*)bitmap.GetPixels() + (long)y * bitmap.RowBytes, rowBytes), first, g, third);
+        // The picture keeps the multiplied pixels themselves; they go with it.
+        using var made = new SKPixmap(info, bitmap.GetPixels(), bitmap.RowBytes);
+        var image = SKImage.FromPixels(made, ReleaseBitmap, bitmap);
+        if (image == null) bitmap.Dispose();
+        return image;
     }
+
+    private static readonly SKImageRasterReleaseDelegate ReleaseBitmap = (_, bitmap) => ((SKBitmap)bitmap).Dispose();
 
     /// <summary>
     /// Multiplies every channel of <paramref name="target"/> by the alpha of <paramref name="mask"/>
     /// at the same pixel: the pixels drawing the mask over it unscaled with DstIn gives, without
     /// Skia's per-pixel blending, which costs many times a copy. Both 32-bit and the same size, else false.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe bool MaskBy(SKPixmap target, SKPixmap mask)
     {
         if (target.BytesPerPixel != 4 || mask.BytesPerPixel != 4 || target.Width != mask.Width || target.Height != mask.Height)
@@ -89,25 +121,45 @@ public static class RasterPixels
         return true;
     }
 
-    private static void Multiply(Span<byte> row, Vector128<ushort> factors, byte f0, byte f1, byte f2)
+    /// <summary>to = from multiplied channel by channel by (f0, f1, f2, 255), rounded as x * f / 255.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Multiply(ReadOnlySpan<byte> from, Span<byte> to, byte f0, byte f1, byte f2)
     {
         int i = 0;
-        var half = Vector128.Create((ushort)128);
-        var lanes = MemoryMarshal.Cast<byte, Vector128<byte>>(row);
-        for (int v = 0; v < lanes.Length; v++, i += 16)
+        if (Vector256.IsHardwareAccelerated)
         {
-            var (lo, hi) = Vector128.Widen(lanes[v]);
-            lanes[v] = Vector128.Narrow(Div255(lo * factors + half), Div255(hi * factors + half));
+            var factors = Vector256.Create((ushort)f0, f1, f2, 255, f0, f1, f2, 255, f0, f1, f2, 255, f0, f1, f2, 255);
+            var half = Vector256.Create((ushort)128);
+            for (; i + 32 <= from.Length; i += 32)
+            {
+                var (lo, hi) = Vector256.Widen(Vector256.Create(from.Slice(i, 32)));
+                Vector256.Narrow(Div255(lo * factors + half), Div255(hi * factors + half)).CopyTo(to.Slice(i, 32));
+            }
         }
-        for (; i + 3 < row.Length; i += 4)
+        else
         {
-            row[i] = Scalar(row[i], f0);
-            row[i + 1] = Scalar(row[i + 1], f1);
-            row[i + 2] = Scalar(row[i + 2], f2);
+            var factors = Vector128.Create((ushort)f0, f1, f2, 255, f0, f1, f2, 255);
+            var half = Vector128.Create((ushort)128);
+            for (; i + 16 <= from.Length; i += 16)
+            {
+                var (lo, hi) = Vector128.Widen(Vector128.Create(from.Slice(i, 16)));
+                Vector128.Narrow(Div255(lo * factors + half), Div255(hi * factors + half)).CopyTo(to.Slice(i, 16));
+            }
+        }
+        for (; i + 3 < from.Length; i += 4)
+        {
+            to[i] = Scalar(from[i], f0);
+            to[i + 1] = Scalar(from[i + 1], f1);
+            to[i + 2] = Scalar(from[i + 2], f2);
+            to[i + 3] = from[i + 3];
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Div255(Vector256<ushort> t) => (t + (t >>> 8)) >>> 8;
+
     // x / 255 rounded, for x = a * b + 128 with a, b bytes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<ushort> Div255(Vector128<ushort> t) => (t + (t >>> 8)) >>> 8;
 
     private static byte Scalar(byte a, byte f)

@@ -29,7 +29,12 @@ internal sealed class ShadedPicture : IDisposable
             // The dry run's canvas draws nothing: the picture is made by the workers that prepare
             // a raster frame, once its own raster is made, or else by the frame itself.
             if (PicturePrefetch.PreparesShading && !ReferenceEquals(picture, PicturePrefetch.StandIn))
-                PicturePrefetch.Defer(() => Keep(owner, Make(key, material, picture, null, makeShader)));
+                PicturePrefetch.Defer(() =>
+                {
+                    var made = Keep(owner, Make(key, material, picture, null, makeShader));
+                    // Added light is read into the frame's pixel order once per picture: here, not in the frame.
+                    if (made != null && material.Blend == BlendMode.Additive) AddedLight.Prepare(made, SKImageInfo.PlatformColorType);
+                }, (long)picture.Width * picture.Height);
             return null;
         }
         return Keep(owner, Make(key, material, picture, canvas.Context as GRRecordingContext, makeShader));

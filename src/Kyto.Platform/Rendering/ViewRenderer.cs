@@ -159,9 +159,7 @@ public sealed class ViewRenderer
         var image = kept.Image;
         if (PicturePrefetch.InDryRun)
         {
-            // A dry run sees stand-ins for pictures not made yet: it keeps nothing, and asks for
-            // what making the kept picture will need, the children at its size and the mask at w x h.
-            if (image == null || kept.Content != content) DrawMasked(view, mask, ctx, rect, w, h, alpha, dry: true);
+            if (image == null || kept.Content != content) PrepareMasked(view, mask, ctx, rect, w, h, alpha, kept, content);
             canvas.Restore();
             return true;
         }
@@ -182,23 +180,61 @@ public sealed class ViewRenderer
     }
 
     /// <summary>
-    /// The children drawn into a <paramref name="w"/> x <paramref name="h"/> picture of the rect,
-    /// then cut by the mask; <paramref name="dry"/> draws onto nothing, for a dry run (null).
+    /// In a dry run, asks for what making a mask's kept picture needs, the children at its size
+    /// and the mask at w x h; once all of it is made (nothing new was noted), records the children
+    /// as the frame would draw them and leaves drawing that through the mask to the workers, with
+    /// the shaded pictures. The frame that shows the mask then only copies its picture.
     /// </summary>
-    private SKImage? DrawMasked(View view, SoftMask mask, DrawContext ctx, RectF rect, int w, int h, float alpha, bool dry = false)
+    private void PrepareMasked(View view, SoftMask mask, DrawContext ctx, RectF rect, int w, int h, float alpha, KeptMask kept, int content)
     {
-        using var surface = dry ? null : SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-        using var nothing = dry ? new SKNoDrawCanvas(w, h) : null;
-        var canvas = surface?.Canvas ?? nothing;
-        if (canvas == null) return null;
-        canvas.Clear(SKColors.Transparent);
+        int noted = PicturePrefetch.Noted;
+        using (var nothing = new SKNoDrawCanvas(w, h))
+        {
+            DrawChildren(view, ctx, nothing, rect, w, h, alpha);
+            mask.MaskSprite!.Source.GetImage(w, h);
+        }
+        if (PicturePrefetch.Noted != noted || !PicturePrefetch.PreparesShading) return;
+        var children = PicturePrefetch.Outside(() =>
+        {
+            using var recorder = new SKPictureRecorder();
+            DrawChildren(view, ctx, recorder.BeginRecording(SKRect.Create(w, h)), rect, w, h, alpha);
+            return recorder.EndRecording();
+        });
+        var source = mask.MaskSprite.Source;
+        PicturePrefetch.Defer(() =>
+        {
+            using (children)
+            {
+                var image = CutByMask(w, h, canvas => canvas.DrawPicture(children), source);
+                if (image != null) kept.Keep(content, image);
+            }
+        }, (long)w * h);
+    }
+
+    /// <summary>The children drawn into a <paramref name="w"/> x <paramref name="h"/> picture of the rect, then cut by the mask.</summary>
+    private SKImage? DrawMasked(View view, SoftMask mask, DrawContext ctx, RectF rect, int w, int h, float alpha) =>
+        CutByMask(w, h, canvas => DrawChildren(view, ctx, canvas, rect, w, h, alpha), mask.MaskSprite!.Source);
+
+    /// <summary>The children drawn onto <paramref name="canvas"/>, whose w x h pixels show the rect.</summary>
+    private void DrawChildren(View view, DrawContext ctx, SKCanvas canvas, RectF rect, int w, int h, float alpha)
+    {
         var inner = new DrawContext(canvas) { Time = ctx.Time, MaterialShader = ctx.MaterialShader, MaterialUsesTint = ctx.MaterialUsesTint, MaterialUsesTime = ctx.MaterialUsesTime, OnGpu = ctx.OnGpu };
         // The rect's local space (y up) onto the picture's pixels (rows from the top).
         var toPicture = new SKMatrix(w / rect.Width, 0, -rect.X * w / rect.Width, 0, -h / rect.Height, rect.YMax * h / rect.Height, 0, 0, 1);
         foreach (var child in view.Children.ToArray())
             DrawView(child, inner, toPicture, alpha);
+    }
+
+    /// <summary>What <paramref name="draw"/> draws into a clear w x h picture, cut by the mask picture at that size; null when it cannot be made.</summary>
+    private static SKImage? CutByMask(int w, int h, Action<SKCanvas> draw, ISpriteSource mask)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        if (surface == null) return null;
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        draw(canvas);
         canvas.ResetMatrix();
-        var picture = mask.MaskSprite!.Source.GetImage(w, h);
+        var picture = mask.GetImage(w, h);
         // On the surface's own pixels the mask's alpha is multiplied in directly: the same pixels
         // as Skia's DstIn blend, which runs many times slower than a copy.
         if (!MultipliedIn(surface, picture))
@@ -206,7 +242,7 @@ public sealed class ViewRenderer
             using var paint = new SKPaint { BlendMode = SKBlendMode.DstIn };
             canvas.DrawImage(picture, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear), paint);
         }
-        return surface?.Snapshot();
+        return surface.Snapshot();
     }
 
     private static bool MultipliedIn(SKSurface? surface, SKImage mask)

@@ -70,7 +70,7 @@ public sealed class EncodedSpriteSource : ISpriteSource
             if (held != NoRaster && held >= wanted && cache.TryGet(this, held, out var large)) return large;
         }
         // A frame's dry run leaves the decoding to the workers that prepare the frame.
-        if (PicturePrefetch.Defer(() => GetImage(scale))) return PicturePrefetch.StandIn;
+        if (PicturePrefetch.Defer(() => GetImage(scale), (long)Width * Height)) return PicturePrefetch.StandIn;
         lock (gate)
         {
             // Another thread may have decoded it while we waited.

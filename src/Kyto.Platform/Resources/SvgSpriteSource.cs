@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Xml;
 using Kyto.Platform.Rendering;
 using Kyto.Platform.Services;
@@ -27,6 +28,7 @@ public sealed class SvgSpriteSource : ISpriteSource
     readonly object gate = new();
     readonly RasterCache cache;
     SKPicture? recorded;
+    GradientStrips.Drawing? stripped;
     bool failed;
     SKImage? blank;
     readonly Queue<(int Width, int Height)> sizes = new();
@@ -76,7 +78,7 @@ public sealed class SvgSpriteSource : ISpriteSource
         int bucket = Bucket(scale);
         if (cache.TryGet(this, bucket, out var cached)) return cached;
         // A frame's dry run leaves the rasterising to the workers that prepare the frame.
-        if (PicturePrefetch.Defer(() => GetImage(scale))) return PicturePrefetch.StandIn;
+        if (PicturePrefetch.Defer(() => GetImage(scale), (long)(Width * Height * BucketScale(scale) * BucketScale(scale)))) return PicturePrefetch.StandIn;
         lock (gate)
         {
             // Another thread may have drawn it while we waited.
@@ -94,7 +96,7 @@ public sealed class SvgSpriteSource : ISpriteSource
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (cache.TryGet(this, width, height, out var cached)) return cached;
-        if (PicturePrefetch.Defer(() => GetImage(width, height))) return PicturePrefetch.StandIn;
+        if (PicturePrefetch.Defer(() => GetImage(width, height), (long)width * height)) return PicturePrefetch.StandIn;
         lock (gate)
         {
             if (cache.TryGet(this, width, height, out cached)) return cached;
@@ -133,16 +135,19 @@ public sealed class SvgSpriteSource : ISpriteSource
         }
         // The platform's own pixel order: the raster blitter copies such pictures row by row.
         var info = new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
-        var bitmap = new SKBitmap();
-        if (!bitmap.TryAllocPixels(info))
+        var bitmap = ClearBitmap(info);
+        if (bitmap == null)
         {
-            bitmap.Dispose();
             Log.Error($"cannot make a {w}x{h} raster for {FilePath}");
             return null;
         }
-        bitmap.Erase(SKColors.Transparent);
         int bands = BandedRaster.BandsFor(w, h, workers);
-        BandedRaster.Draw(bitmap, bands, canvas => DrawStretched(canvas, picture, w, h, Width, Height));
+        var strips = stripped;
+        BandedRaster.Draw(bitmap, bands, canvas =>
+        {
+            if (strips == null) DrawStretched(canvas, picture, w, h, Width, Height);
+            else DrawStretched(canvas, picture.CullRect, w, h, Width, Height, strips.Draw);
+        });
         // A picture with no see-through pixel is marked opaque, so drawing it is a plain copy.
         var kept = RasterPixels.IsOpaque(bitmap) ? info.WithAlphaType(SKAlphaType.Opaque) : info;
         // The picture keeps the drawn pixels themselves, not a copy of them; they go with it.
@@ -152,7 +157,37 @@ public sealed class SvgSpriteSource : ISpriteSource
         return image;
     }
 
+    /// <summary>
+    /// A bitmap of clear pixels, allocated cleared: a large block comes as fresh pages, clear
+    /// already, so a raster is not first cleared pixel by pixel. Null when there is no memory for it.
+    /// </summary>
+    static unsafe SKBitmap? ClearBitmap(SKImageInfo info)
+    {
+        void* pixels;
+        try
+        {
+            pixels = NativeMemory.AllocZeroed((nuint)info.BytesSize64);
+        }
+        catch (OutOfMemoryException)
+        {
+            return null;
+        }
+        var bitmap = new SKBitmap();
+        if (bitmap.InstallPixels(info, (nint)pixels, info.RowBytes, FreePixels, null)) return bitmap;
+        bitmap.Dispose();
+        NativeMemory.Free(pixels);
+        return null;
+    }
+
+    static readonly SKBitmapReleaseDelegate FreePixels = (address, _) =>
+    {
+        unsafe { NativeMemory.Free((void*)address); }
+    };
+
     static readonly SKImageRasterReleaseDelegate ReleaseBitmap = (_, bitmap) => ((SKBitmap)bitmap).Dispose();
+
+    /// <summary>Whether shapes with an upright gradient are drawn from strips of it (the bench compares both).</summary>
+    public static bool StripsGradients { get; set; } = true;
 
     /// <summary>Whether shapes faded by their own layer are drawn faded instead (the bench compares both).</summary>
     public static bool FoldsFadeLayers { get; set; } = true;
@@ -176,7 +211,9 @@ public sealed class SvgSpriteSource : ISpriteSource
                 throw new InvalidDataException("no picture");
             if (FoldsFadeLayers && loaded.Model?.Commands is { } commands && FadeLayers.Fold(commands) > 0)
                 loaded.RebuildFromModel();
-            recorded = loaded.Picture ?? throw new InvalidDataException("no picture");
+            var picture = loaded.Picture ?? throw new InvalidDataException("no picture");
+            if (StripsGradients) stripped = GradientStrips.Make(loaded, picture.CullRect);
+            recorded = picture;
             return recorded;
         }
         catch (Exception e)
@@ -266,14 +303,16 @@ public sealed class SvgSpriteSource : ISpriteSource
     /// Draws an SVG picture's own bounds (the file's width/height box; <paramref name="ownWidth"/> ×
     /// <paramref name="ownHeight"/> when it has none) stretched onto 0,0 – <paramref name="width"/> × <paramref name="height"/>.
     /// </summary>
-    public static void DrawStretched(SKCanvas canvas, SKPicture picture, float width, float height, float ownWidth, float ownHeight)
+    public static void DrawStretched(SKCanvas canvas, SKPicture picture, float width, float height, float ownWidth, float ownHeight) =>
+        DrawStretched(canvas, picture.CullRect, width, height, ownWidth, ownHeight, c => c.DrawPicture(picture));
+
+    static void DrawStretched(SKCanvas canvas, SKRect bounds, float width, float height, float ownWidth, float ownHeight, Action<SKCanvas> draw)
     {
-        var bounds = picture.CullRect;
         float pw = bounds.Width > 0 ? bounds.Width : ownWidth, ph = bounds.Height > 0 ? bounds.Height : ownHeight;
         canvas.Save();
         canvas.Scale(width / pw, height / ph);
         canvas.Translate(-bounds.Left, -bounds.Top);
-        canvas.DrawPicture(picture);
+        draw(canvas);
         canvas.Restore();
     }
 }

@@ -136,6 +136,165 @@ public sealed class PicturePrefetchTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowsWorkersMakeTheShadedPicturesAndMasksOfNewPicturesTooAndTheFrameShowingThemMakesNothing()
+    {
+        var (engine, cache, images) = TintedScene();
+        engine.PreparesPictures = true;
+        engine.SpreadsWork = true;
+        images[1].Material = new Material("swap", "Swap");
+        var shader = engine.Renderer.MaterialShader!;
+        int shaded = 0;
+        engine.Renderer.MaterialShader = (m, picture, tint, time) =>
+        {
+            Interlocked.Increment(ref shaded);
+            return shader(m, picture, tint, time);
+        };
+        var surface = Surface();
+        // An empty first frame; then the pictures come, and the window keeps that frame meanwhile.
+        var root = engine.Stage.Roots[0];
+        root.SetActive(false);
+        Assert.True(engine.RunFrame(() => surface, FrameDrawing.WhenChanged));
+        root.SetActive(true);
+
+        var waited = Stopwatch.StartNew();
+        int shadedBefore = -1, rasters = -1;
+        bool drawn = false;
+        while (!drawn && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(5);
+            (shadedBefore, rasters) = (shaded, cache.Count);
+            drawn = engine.RunFrame(() => surface, FrameDrawing.WhenChanged);
+        }
+
+        Assert.True(drawn);
+        Assert.Equal(shadedBefore, shaded);
+        Assert.Equal(rasters, cache.Count);
+        var masked = engine.Stage.Roots[0].FindDescendant("masked")!.GetComponent<SoftMask>()!;
+        var kept = masked.Kept!.Image;
+        Assert.NotNull(kept);
+        var (plain, _, plainImages) = TintedScene();
+        plainImages[1].Material = new Material("swap", "Swap");
+        var expected = Surface();
+        plain.RunFrame(expected);
+        Assert.Equal(Pixels(expected), Pixels(surface));
+        // The next frame copies the same kept picture.
+        engine.Invalidate();
+        Assert.True(engine.RunFrame(() => surface, FrameDrawing.WhenChanged));
+        Assert.Same(kept, masked.Kept!.Image);
+    }
+
+    [Fact]
+    public void AWindowFrameThatWaitsForARoundBeginsTheNextAtOnceAndTheFrameAfterItDraws()
+    {
+        var (engine, cache, images) = TintedScene();
+        engine.PreparesPictures = true;
+        engine.SpreadsWork = true;
+        // Shaded under the mask: the pictures, then the shading, then the mask, each a round.
+        images[1].Material = new Material("swap", "Swap");
+        var root = engine.Stage.Roots[0];
+        root.SetActive(false);
+        var surface = Surface();
+        Assert.True(engine.RunFrame(() => surface, FrameDrawing.WhenChanged));
+        root.SetActive(true);
+        // Long enough for any round here, however loaded the machine.
+        engine.RoundWait = TimeSpan.FromSeconds(20);
+
+        bool[] drew = [engine.RunFrame(() => surface, FrameDrawing.WhenChanged), engine.RunFrame(() => surface, FrameDrawing.WhenChanged)];
+
+        Assert.Equal([false, true], drew);
+        var (plain, _, plainImages) = TintedScene();
+        plainImages[1].Material = new Material("swap", "Swap");
+        var expected = Surface();
+        plain.RunFrame(expected);
+        Assert.Equal(Pixels(expected), Pixels(surface));
+
+        // A picture that is never kept made (every dry run asks for it again) is still drawn, by the frame after the rounds.
+        var restless = new View("restless") { SizeDelta = new Vector2(100, 100) };
+        restless.SetParent(root);
+        restless.AddComponent(new Image { Sprite = new Sprite("restless", 10, 10, new NeverKept()) });
+        drew = [engine.RunFrame(() => surface, FrameDrawing.WhenChanged), engine.RunFrame(() => surface, FrameDrawing.WhenChanged)];
+        Assert.Equal([false, true], drew);
+    }
+
+    /// <summary>A picture a dry run always finds missing; drawn, a plain one.</summary>
+    private sealed class NeverKept : ISpriteSource
+    {
+        private static readonly SKImage Plain = SKImage.Create(new SKImageInfo(10, 10));
+
+        public SKImage GetImage(float scale) => GetImage(10, 10);
+
+        public SKImage GetImage(int width, int height) => PicturePrefetch.Defer(() => { }) ? PicturePrefetch.StandIn : Plain;
+
+        public bool TryGetKept(int width, int height, out SKImage image)
+        {
+            image = Plain;
+            return false;
+        }
+    }
+
+    [Fact]
+    public void AMasksPictureIsMadeByTheWorkersOnceWhatItShowsIsMadeAndDrawsAsTheFrameWouldDrawIt()
+    {
+        var (engine, _, images) = TintedScene();
+        var masked = engine.Stage.Roots[0].FindDescendant("masked")!.GetComponent<SoftMask>()!;
+        // Nested under the mask, a picture through a still shader: made in a round of its own before the mask's.
+        var inner = new View("inner") { SizeDelta = new Vector2(90, 60), AnchoredPosition = new Vector2(-20, 10) };
+        inner.SetParent(masked.View);
+        inner.AddComponent(new Image { Sprite = Picture("#20a060", new RasterCache(RasterCache.DefaultBudgetBytes)), Material = new Material("swap", "Swap") });
+
+        // Without the workers' shading (a GPU frame's dry run) the mask is left to the frame.
+        PicturePrefetch.Prepare(DryRun(engine));
+        Assert.Null(masked.Kept?.Image);
+        Assert.True(PicturePrefetch.Prepare(DryRun(engine), withShading: true) > 0);
+        var kept = masked.Kept?.Image;
+        Assert.NotNull(kept);
+        Assert.Equal(0, NotesOf(engine, withShading: true));
+
+        var surface = Surface();
+        engine.RunFrame(surface);
+        Assert.Same(kept, masked.Kept!.Image);
+
+        var (plain, _, _) = TintedScene();
+        var plainMask = plain.Stage.Roots[0].FindDescendant("masked")!;
+        var plainInner = new View("inner") { SizeDelta = new Vector2(90, 60), AnchoredPosition = new Vector2(-20, 10) };
+        plainInner.SetParent(plainMask);
+        plainInner.AddComponent(new Image { Sprite = Picture("#20a060", new RasterCache(RasterCache.DefaultBudgetBytes)), Material = new Material("swap", "Swap") });
+        var expected = Surface();
+        plain.RunFrame(expected);
+        Assert.Equal(Pixels(expected), Pixels(surface));
+
+        // A change under the mask makes it again, on the workers.
+        images[1].Color = new Color(1, 0.2f, 0.2f, 1);
+        Assert.True(PicturePrefetch.Prepare(DryRun(engine), withShading: true) > 0);
+        Assert.NotSame(kept, masked.Kept!.Image);
+    }
+
+    [Fact]
+    public void AddedLightOfANewShadedPictureIsReadByTheWorkersThatShadeIt()
+    {
+        var (engine, root, cache) = Scene(prepares: true, pictures: 0);
+        var glow = new View("glow") { SizeDelta = new Vector2(300, 220) };
+        glow.SetParent(root);
+        glow.AddComponent(new Image { Sprite = Picture("#ff8800", cache), Material = new Material("swap", "Swap", BlendMode.Additive) });
+        var surface = SKSurface.Create(new SKImageInfo(W, H, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        surfaces.Add(surface);
+
+        PicturePrefetch.Prepare(DryRun(engine), withShading: true);
+        long read = AddedLight.Reads;
+        engine.RunFrame(surface);
+
+        Assert.Equal(read, AddedLight.Reads);
+        var (plain, plainRoot, plainCache) = Scene(prepares: false, pictures: 0);
+        var plainGlow = new View("glow") { SizeDelta = new Vector2(300, 220) };
+        plainGlow.SetParent(plainRoot);
+        plainGlow.AddComponent(new Image { Sprite = Picture("#ff8800", plainCache), Material = new Material("swap", "Swap", BlendMode.Additive) });
+        var expected = SKSurface.Create(new SKImageInfo(W, H, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        surfaces.Add(expected);
+        plain.RunFrame(expected);
+        Assert.Equal(Pixels(expected), Pixels(surface));
+    }
+
+    [Fact]
     public void ALongUpdateAfterAShortOnePutsOffItsDrawingToTheNextFrame()
     {
         var (engine, _, _) = Scene(prepares: true, pictures: 1);
