@@ -14,7 +14,8 @@ namespace Kyto.Bench;
 /// bench --memory gl|raster: boots the real app in a real window (GL, or the CPU path), puts on the
 /// first built-in picture of every kind, opens the editor, visits its thirteen pages, comes back to
 /// some of them and closes it, printing the process's resident set, the managed heap, the GPU
-/// resource cache and the raster cache after each step, and how long the frames of a page visit take.
+/// resource cache and the raster cache after each step (the rasters it keeps in memory, and those it
+/// keeps as textures only: "as tex"), and how long the frames of a page visit take.
 /// Frames run on the real clock, as in the app. Needs a display (DISPLAY=:NN under Xvfb).
 /// KYTO_MEMORY_MAPS=1 also lists the largest mappings once every page was visited,
 /// KYTO_MEMORY_RELEASE=1 asks the engine to release memory there, and KYTO_MEMORY_NOPACKS=1 runs
@@ -46,7 +47,7 @@ internal static class MemoryWalk
         {
             using var window = WindowHost.Open("Kyto memory", Width, Height, allowGpu: backend == "gl");
             Console.WriteLine($"backend: {(window.UsesGpu ? "GL" : "CPU raster")}, window {window.Engine.WindowWidth} x {window.Engine.WindowHeight}");
-            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"C heap",7} {"free",5} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"Skia",5} {"rasters",8} {"n",5} {"frames ms",10} {"page cpu ms",12}");
+            Console.WriteLine($"{"step",-26} {"RSS MiB",8} {"anon",6} {"C heap",7} {"free",5} {"GC heap",8} {"GC comm",8} {"GR cache",9} {"Skia",5} {"rasters",8} {"as tex",6} {"n",5} {"frames ms",10} {"page cpu ms",12}");
             var walk = new Walk(window);
             walk.Boot();
             walk.Report("bare");
@@ -60,7 +61,11 @@ internal static class MemoryWalk
                 walk.Report($"page {page}");
             }
             walk.Report("every page visited");
-            if (Environment.GetEnvironmentVariable("KYTO_MEMORY_MAPS") == "1") PrintMappings();
+            if (Environment.GetEnvironmentVariable("KYTO_MEMORY_MAPS") == "1")
+            {
+                PrintMappings();
+                PrintGpuResources(window);
+            }
             if (Environment.GetEnvironmentVariable("KYTO_MEMORY_RELEASE") == "1") walk.Release();
             foreach (int page in new[] { 0, 7, 8, 12 })
             {
@@ -215,7 +220,7 @@ internal static class MemoryWalk
             if (pageOpen is { } open) frames += string.Create(CultureInfo.InvariantCulture, $"  {open,5:F0} to show");
             pageOpen = null;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{step,-26} {rss >> 20,8} {anon >> 20,6} {heapUsed >> 20,7} {heapFree >> 20,5} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() >> 20,5} {rasters.UsedBytes >> 20,8} {rasters.Count,5} {frames,10}"));
+                $"{step,-26} {rss >> 20,8} {anon >> 20,6} {heapUsed >> 20,7} {heapFree >> 20,5} {GC.GetTotalMemory(false) >> 20,8} {gc.TotalCommittedBytes >> 20,8} {window.GpuCacheBytes >> 20,9} {SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() >> 20,5} {(rasters.UsedBytes - rasters.GpuBytes) >> 20,8} {rasters.GpuBytes >> 20,6} {rasters.Count,5} {frames,10}"));
             frameTimes.Clear();
         }
     }
@@ -291,6 +296,69 @@ internal static class MemoryWalk
         }
         foreach (var (name, kb) in sizes.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {kb >> 10,6} MiB  {name}");
+        // The same by kind: what the GL driver maps, what the runtime maps, the heaps.
+        var kinds = new Dictionary<string, long>();
+        foreach (var (name, kb) in sizes)
+        {
+            string kind = name switch
+            {
+                "[anon]" or "[heap]" or "[stack]" => "anonymous",
+                _ when name.Contains("doublemapper", StringComparison.Ordinal) => "JIT code (mapped twice)",
+                _ when name.Contains("LLVM", StringComparison.Ordinal) || name.Contains("/dri/", StringComparison.Ordinal)
+                    || name.Contains("libgl", StringComparison.OrdinalIgnoreCase) || name.Contains("libGL", StringComparison.Ordinal) => "GL driver",
+                _ when name.Contains("/dotnet/", StringComparison.Ordinal) => "runtime and framework",
+                _ when name.Contains("libicu", StringComparison.Ordinal) => "ICU",
+                _ => "other files",
+            };
+            kinds[kind] = kinds.GetValueOrDefault(kind) + kb;
+            if (kind == "other files" && kb >= 256 && Environment.GetEnvironmentVariable("KYTO_MEMORY_MAPS_ALL") == "1") Console.WriteLine($"  {kb,8} KiB  {name}");
+        }
+        foreach (var (kind, kb) in kinds.OrderByDescending(p => p.Value))
+            Console.WriteLine($"  {kb >> 10,6} MiB  {kind}");
+        foreach (var line in File.ReadLines("/proc/self/smaps_rollup").Skip(1))
+            Console.WriteLine("  " + line);
+    }
+
+    // What the GPU context holds, by kind of resource (Skia's own categories).
+    private static void PrintGpuResources(WindowHost window)
+    {
+        using var dump = new GpuDump();
+        window.DumpGpuMemory(dump);
+        foreach (var (kind, (count, bytes)) in dump.Kinds.OrderByDescending(p => p.Value.Bytes))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bytes / 1048576.0,6:F1} MiB  {count,4} x {kind}"));
+    }
+
+    private sealed class GpuDump() : SkiaSharp.SKTraceMemoryDump(detailedDump: true, dumpWrappedObjects: true)
+    {
+        private readonly Dictionary<string, ulong> sizes = new();
+        private readonly Dictionary<string, string> kinds = new();
+
+        // Skia gives each resource's size, then its type and category.
+        public Dictionary<string, (int Count, ulong Bytes)> Kinds
+        {
+            get
+            {
+                var all = new Dictionary<string, (int Count, ulong Bytes)>();
+                foreach (var (name, size) in sizes)
+                {
+                    string kind = kinds.GetValueOrDefault(name, name.Split('/')[0]);
+                    var (count, bytes) = all.GetValueOrDefault(kind);
+                    all[kind] = (count + 1, bytes + size);
+                }
+                return all;
+            }
+        }
+
+        protected override void OnDumpNumericValue(string dumpName, string valueName, string units, ulong value)
+        {
+            if (valueName == "size") sizes[dumpName] = value;
+        }
+
+        protected override void OnDumpStringValue(string dumpName, string valueName, string value)
+        {
+            if (valueName is "type" or "category")
+                kinds[dumpName] = kinds.TryGetValue(dumpName, out var k) ? k + " " + value : value;
+        }
     }
 
     private static long Kilobytes(string line) =>

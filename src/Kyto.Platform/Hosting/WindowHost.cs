@@ -48,6 +48,9 @@ public sealed unsafe class WindowHost : IDisposable
             return bytes;
         }
     }
+    /// <summary>Lists what the GPU context holds, resource by resource (the memory walk reads it); nothing on the CPU path.</summary>
+    public void DumpGpuMemory(SKTraceMemoryDump dump) => gpu?.DumpMemoryStatistics(dump);
+
     /// <summary>Frames drawn so far (the smoke test reads it).</summary>
     public long FramesDrawn { get; private set; }
     /// <summary>Runs after each frame is drawn, before it is shown (smoke tests read pixels here).</summary>
@@ -310,11 +313,14 @@ public sealed unsafe class WindowHost : IDisposable
     private bool Frame(bool onlyWhenChanged)
     {
         CleanUpGpu();
+        // Pictures this frame draws on the GPU are kept there, as textures only, once it drew them.
+        using var drawing = Resources.RasterCache.DrawOn(gpu);
         // Something else than the app may want pixels every frame.
         if (!Engine.RunFrame(EnsureSurface, onlyWhenChanged && AfterFrame == null ? FrameDrawing.WhenChanged : FrameDrawing.Always)) return false;
         var s = surface!;
         s.Flush();
         AfterFrame?.Invoke(s);
+        if (gpu != null) Resources.RasterCache.KeepOnGpu(gpu);
         Present();
         if (FramesDrawn++ == 0) StartTimes.FirstFramePresented(UsesGpu ? "GL" : "CPU");
         return true;
@@ -495,6 +501,12 @@ public sealed unsafe class WindowHost : IDisposable
         cursors.Clear();
         surface?.Dispose();
         target?.Dispose();
+        // Textures kept for pictures cannot outlive their context: their owners rasterise them again.
+        if (gpu != null)
+        {
+            if (gl != null) SDL_GL_MakeCurrent(window, gl);
+            Resources.RasterCache.ForgetGpu(gpu);
+        }
         gpu?.Dispose();
         if (gl != null) SDL_GL_DestroyContext(gl);
         if (window != null) SDL_DestroyWindow(window);

@@ -6,6 +6,13 @@ namespace Kyto.Platform.Resources;
 /// Rasterised pictures kept by least recent use, bounded by their total pixel bytes,
 /// so a long session does not keep every size of every picture it ever drew. An owner's rasters
 /// are told apart by a scale step or by an exact pixel size.
+/// <para>
+/// A raster drawn on a GPU context is kept there only: once a frame drew it (and so uploaded
+/// it), <see cref="KeepOnGpu"/> swaps it for its texture and lets the pixels go. The texture is
+/// handed out only to a thread drawing on that context (<see cref="DrawOn"/>); anyone else finds
+/// no raster, so its owner makes it again from its source (a CPU draw, a pixel read, another
+/// context), and that raster is kept in its place.
+/// </para>
 /// </summary>
 public sealed class RasterCache
 {
@@ -16,12 +23,52 @@ public sealed class RasterCache
     readonly object gate = new();
     readonly Dictionary<(object Owner, long Key), LinkedListNode<Entry>> index = new();
     readonly LinkedList<Entry> order = new(); // most recent first
+    // Rasters handed out to a GPU draw since the last KeepOnGpu, and textures dropped off their context's thread.
+    readonly List<Entry> drawnOnGpu = new();
+    readonly List<SKImage> texturesToRelease = new();
     long budget;
     long used;
+    long onGpu;
 
-    sealed record Entry((object Owner, long Key) Key, SKImage Image, long Bytes);
+    sealed class Entry((object Owner, long Key) key, SKImage image, long bytes)
+    {
+        public (object Owner, long Key) Key { get; } = key;
+        public SKImage Image { get; set; } = image;
+        public long Bytes { get; } = bytes;
+        /// <summary>The context holding the picture as a texture; null while it is a raster.</summary>
+        public GRContext? Gpu { get; set; }
+        public bool Noted { get; set; }
+        public bool Dropped { get; set; }
+    }
+
+    // Caches that noted a GPU draw, so a context's frames and its end reach all of them.
+    static readonly List<WeakReference<RasterCache>> onGpuCaches = new();
+    bool registered;
+
+    [ThreadStatic] static GRContext? drawingOn;
 
     public RasterCache(long budgetBytes) => budget = budgetBytes;
+
+    /// <summary>
+    /// Until the returned scope ends, this thread draws on <paramref name="gpu"/> (null: on the CPU,
+    /// or reads pixels): rasters handed out are noted for <see cref="KeepOnGpu"/>, and pictures kept on
+    /// that context are handed out as their textures.
+    /// </summary>
+    public static DrawingScope DrawOn(GRContext? gpu)
+    {
+        var scope = new DrawingScope(drawingOn);
+        drawingOn = gpu;
+        return scope;
+    }
+
+    /// <summary>Puts back the context the thread drew on before <see cref="DrawOn"/>.</summary>
+    public readonly struct DrawingScope(GRContext? previous) : IDisposable
+    {
+        public void Dispose() => drawingOn = previous;
+    }
+
+    /// <summary>Bytes of the pictures kept as textures on a GPU context (part of <see cref="UsedBytes"/>).</summary>
+    public long GpuBytes { get { lock (gate) return onGpu; } }
 
     /// <summary>The byte budget; lowering it drops the least recently used rasters at once.</summary>
     public long BudgetBytes
@@ -46,18 +93,108 @@ public sealed class RasterCache
 
     bool TryGet(object owner, long key, out SKImage image)
     {
+        var gpu = drawingOn;
         lock (gate)
         {
-            if (index.TryGetValue((owner, key), out var node))
+            if (index.TryGetValue((owner, key), out var node)
+                && (node.Value.Gpu == null || ReferenceEquals(node.Value.Gpu, gpu)))
             {
                 order.Remove(node);
                 order.AddFirst(node);
+                if (gpu != null) NoteGpuDraw(node.Value);
                 image = node.Value.Image;
                 return true;
             }
         }
         image = null!;
         return false;
+    }
+
+    void NoteGpuDraw(Entry entry)
+    {
+        if (entry.Gpu != null || entry.Noted) return;
+        entry.Noted = true;
+        drawnOnGpu.Add(entry);
+        if (registered) return;
+        registered = true;
+        lock (onGpuCaches) onGpuCaches.Add(new WeakReference<RasterCache>(this));
+    }
+
+    /// <summary>
+    /// On <paramref name="gpu"/>'s thread, after a frame drew (and so uploaded) its pictures: every
+    /// cache keeps the rasters that frame drew as their textures only, and lets textures dropped
+    /// meanwhile go. The same pixels are drawn from the texture as from the raster.
+    /// </summary>
+    public static void KeepOnGpu(GRContext gpu)
+    {
+        foreach (var cache in Caches()) cache.MoveToGpu(gpu);
+    }
+
+    /// <summary>
+    /// On <paramref name="gpu"/>'s thread, before it ends: every picture kept on it is forgotten
+    /// (its owner rasterises it again when next drawn), as its texture cannot outlive the context.
+    /// </summary>
+    public static void ForgetGpu(GRContext gpu)
+    {
+        foreach (var cache in Caches()) cache.Forget(gpu);
+    }
+
+    static List<RasterCache> Caches()
+    {
+        var live = new List<RasterCache>();
+        lock (onGpuCaches)
+        {
+            onGpuCaches.RemoveAll(w => !w.TryGetTarget(out _));
+            foreach (var w in onGpuCaches)
+                if (w.TryGetTarget(out var cache)) live.Add(cache);
+        }
+        return live;
+    }
+
+    void MoveToGpu(GRContext gpu)
+    {
+        lock (gate)
+        {
+            ReleaseTextures();
+            foreach (var entry in drawnOnGpu)
+            {
+                entry.Noted = false;
+                if (entry.Dropped || entry.Gpu != null) continue;
+                var raster = entry.Image;
+                // Finds the texture the frame uploaded; one not drawn after all is uploaded now.
+                var texture = raster.ToTextureImage(gpu, false, true);
+                if (texture == null || !texture.IsTextureBacked)
+                {
+                    texture?.Dispose();
+                    continue;
+                }
+                entry.Image = texture;
+                entry.Gpu = gpu;
+                onGpu += entry.Bytes;
+                raster.Dispose();
+            }
+            drawnOnGpu.Clear();
+        }
+    }
+
+    void Forget(GRContext gpu)
+    {
+        lock (gate)
+        {
+            for (var node = order.First; node != null;)
+            {
+                var next = node.Next;
+                if (ReferenceEquals(node.Value.Gpu, gpu)) Drop(node);
+                node = next;
+            }
+            ReleaseTextures();
+        }
+    }
+
+    void ReleaseTextures()
+    {
+        foreach (var texture in texturesToRelease) texture.Dispose();
+        texturesToRelease.Clear();
     }
 
     /// <summary>
@@ -72,16 +209,23 @@ public sealed class RasterCache
         long bytes = (long)image.Width * image.Height * Math.Max(1, image.Info.BytesPerPixel);
         lock (gate)
         {
-            if (index.Remove(key, out var old))
+            if (index.TryGetValue(key, out var old))
             {
-                order.Remove(old);
-                used -= old.Value.Bytes;
-                if (!ReferenceEquals(old.Value.Image, image)) old.Value.Image.Dispose();
+                if (!ReferenceEquals(old.Value.Image, image)) Drop(old);
+                else
+                {
+                    // The same picture again: its entry goes, the picture stays.
+                    order.Remove(old);
+                    index.Remove(key);
+                    ForgetBytes(old.Value);
+                    old.Value.Dropped = true;
+                }
             }
             var previous = order.First;
             var node = order.AddFirst(new Entry(key, image, bytes));
             index[key] = node;
             used += bytes;
+            if (drawingOn != null) NoteGpuDraw(node.Value);
             Trim(node, previous);
         }
     }
@@ -113,10 +257,7 @@ public sealed class RasterCache
     {
         lock (gate)
         {
-            foreach (var entry in order) entry.Image.Dispose();
-            index.Clear();
-            order.Clear();
-            used = 0;
+            while (order.First is { } node) Drop(node);
         }
     }
 
@@ -134,11 +275,24 @@ public sealed class RasterCache
     // Dropped rasters are freed at once: waiting for the finaliser lets large ones pile up.
     // Drawing happens on the frame loop's thread, which takes an image and draws it before it asks
     // for the next; a draw already recorded holds its own reference to the pixels.
+    // A texture is let go on its context's thread only: elsewhere it waits for the next KeepOnGpu.
     void Drop(LinkedListNode<Entry> node)
     {
-        order.Remove(node);
-        index.Remove(node.Value.Key);
-        used -= node.Value.Bytes;
-        node.Value.Image.Dispose();
+        var entry = node.Value;
+        if (node.List != null) order.Remove(node);
+        if (index.TryGetValue(entry.Key, out var kept) && kept == node)
+        {
+            index.Remove(entry.Key);
+            ForgetBytes(entry);
+        }
+        entry.Dropped = true;
+        if (entry.Gpu != null && !ReferenceEquals(entry.Gpu, drawingOn)) texturesToRelease.Add(entry.Image);
+        else entry.Image.Dispose();
+    }
+
+    void ForgetBytes(Entry entry)
+    {
+        used -= entry.Bytes;
+        if (entry.Gpu != null) onGpu -= entry.Bytes;
     }
 }
