@@ -24,6 +24,8 @@ public sealed unsafe class BenchSurfaces : IDisposable
         using var iface = GRGlInterface.Create();
         Gpu = GRContext.CreateGl(iface) ?? throw new InvalidOperationException("Skia cannot use this GL");
         Gpu.SetResourceCacheLimit(512L * 1024 * 1024);
+        // This thread draws on the context from now on, as the window's does: pictures go up as textures.
+        Kyto.Platform.Resources.RasterCache.DrawOn(Gpu);
         return SKSurface.Create(Gpu, false, info) ?? throw new InvalidOperationException("no GL surface");
     }
 
@@ -40,10 +42,12 @@ public sealed unsafe class BenchSurfaces : IDisposable
     {
         surface.Flush();
         Gpu?.Flush(true, true);
+        if (Gpu != null) Kyto.Platform.Resources.RasterCache.KeepOnGpu(Gpu);
     }
 
     public void Dispose()
     {
+        if (Gpu != null) Kyto.Platform.Resources.RasterCache.ForgetGpu(Gpu);
         Gpu?.Dispose();
         if (gl != null) SDL_GL_DestroyContext(gl);
         if (window != null) SDL_DestroyWindow(window);

@@ -66,6 +66,8 @@ internal static class MemoryWalk
                 PrintMappings();
                 PrintGpuResources(window);
             }
+            // Ends the process here, so a heap profiler's "leaks" are what the heap holds now.
+            if (Environment.GetEnvironmentVariable("KYTO_MEMORY_STOP") == "1") Environment.Exit(0);
             if (Environment.GetEnvironmentVariable("KYTO_MEMORY_RELEASE") == "1") walk.Release();
             foreach (int page in new[] { 0, 7, 8, 12 })
             {

@@ -7,11 +7,12 @@ namespace Kyto.Platform.Resources;
 /// so a long session does not keep every size of every picture it ever drew. An owner's rasters
 /// are told apart by a scale step or by an exact pixel size.
 /// <para>
-/// A raster drawn on a GPU context is kept there only: once a frame drew it (and so uploaded
-/// it), <see cref="KeepOnGpu"/> swaps it for its texture and lets the pixels go. The texture is
-/// handed out only to a thread drawing on that context (<see cref="DrawOn"/>); anyone else finds
-/// no raster, so its owner makes it again from its source (a CPU draw, a pixel read, another
-/// context), and that raster is kept in its place.
+/// A raster drawn on a GPU context is kept there only: handed to a GPU draw, it goes up as its
+/// texture and its pixels go (one made in the frame itself, after the frame: <see cref="KeepOnGpu"/>).
+/// The texture is handed out only to a thread drawing on that context (<see cref="DrawOn"/>);
+/// anyone else finds no raster, so its owner makes it again from its source (a CPU draw, a pixel
+/// read, another context), and that raster is kept in its place. Textures drawn frames stopped
+/// using go after <see cref="GpuIdleLifetime"/>, as GPU resources do.
 /// </para>
 /// </summary>
 public sealed class RasterCache
@@ -23,8 +24,8 @@ public sealed class RasterCache
     readonly object gate = new();
     readonly Dictionary<(object Owner, long Key), LinkedListNode<Entry>> index = new();
     readonly LinkedList<Entry> order = new(); // most recent first
-    // Rasters handed out to a GPU draw since the last KeepOnGpu, and textures dropped off their context's thread.
-    readonly List<Entry> drawnOnGpu = new();
+    // Rasters made during a GPU frame, to go up after it, and textures dropped off their context's thread.
+    readonly List<Entry> madeInGpuFrame = new();
     readonly List<SKImage> texturesToRelease = new();
     long budget;
     long used;
@@ -39,6 +40,8 @@ public sealed class RasterCache
         public GRContext? Gpu { get; set; }
         public bool Noted { get; set; }
         public bool Dropped { get; set; }
+        /// <summary>The drawn frame that last used the texture.</summary>
+        public long LastDrawn { get; set; }
     }
 
     // Caches that noted a GPU draw, so a context's frames and its end reach all of them.
@@ -51,8 +54,8 @@ public sealed class RasterCache
 
     /// <summary>
     /// Until the returned scope ends, this thread draws on <paramref name="gpu"/> (null: on the CPU,
-    /// or reads pixels): rasters handed out are noted for <see cref="KeepOnGpu"/>, and pictures kept on
-    /// that context are handed out as their textures.
+    /// or reads pixels): rasters handed out go up as textures, those made meanwhile after the frame
+    /// (<see cref="KeepOnGpu"/>), and pictures kept on that context are handed out as their textures.
     /// </summary>
     public static DrawingScope DrawOn(GRContext? gpu)
     {
@@ -101,8 +104,11 @@ public sealed class RasterCache
             {
                 order.Remove(node);
                 order.AddFirst(node);
-                if (gpu != null) NoteGpuDraw(node.Value);
-                image = node.Value.Image;
+                var entry = node.Value;
+                // Handed to a GPU draw, a raster goes up as its texture now and is drawn from it.
+                if (gpu != null && entry.Gpu == null) ToGpu(entry, gpu);
+                if (entry.Gpu != null) entry.LastDrawn = gpuFrames;
+                image = entry.Image;
                 return true;
             }
         }
@@ -110,25 +116,44 @@ public sealed class RasterCache
         return false;
     }
 
+    // A raster made on the drawing thread is drawn by its maker first: it goes up after the frame.
     void NoteGpuDraw(Entry entry)
     {
-        if (entry.Gpu != null || entry.Noted) return;
+        if (entry.Noted) return;
         entry.Noted = true;
-        drawnOnGpu.Add(entry);
+        madeInGpuFrame.Add(entry);
+        Register();
+    }
+
+    void Register()
+    {
         if (registered) return;
         registered = true;
         lock (onGpuCaches) onGpuCaches.Add(new WeakReference<RasterCache>(this));
     }
 
     /// <summary>
-    /// On <paramref name="gpu"/>'s thread, after a frame drew (and so uploaded) its pictures: every
-    /// cache keeps the rasters that frame drew as their textures only, and lets textures dropped
-    /// meanwhile go. The same pixels are drawn from the texture as from the raster.
+    /// On <paramref name="gpu"/>'s thread, after a frame drew: every cache keeps the rasters made
+    /// and drawn in that frame as textures only, lets textures dropped meanwhile go, and lets go of
+    /// pictures no drawn frame used for <see cref="GpuIdleLifetime"/> (made again when drawn again).
+    /// The same pixels are drawn from a texture as from its raster.
     /// </summary>
     public static void KeepOnGpu(GRContext gpu)
     {
         foreach (var cache in Caches()) cache.MoveToGpu(gpu);
     }
+
+    /// <summary>
+    /// How long a picture kept as a texture stays when drawn frames stop using it (a page left);
+    /// a window that draws nothing keeps them all. Coming back sooner finds it.
+    /// </summary>
+    public TimeSpan GpuIdleLifetime { get; set; } = TimeSpan.FromSeconds(5);
+
+    // Drawn frames are counted, so a window that draws nothing lets no picture age; checked about once a second.
+    const int FramesPerCheck = 30;
+    long gpuFrames;
+    long nextIdleCheck = FramesPerCheck;
+    readonly Queue<(long Frame, long Time)> checks = new();
 
     /// <summary>
     /// On <paramref name="gpu"/>'s thread, before it ends: every picture kept on it is forgotten
@@ -151,29 +176,55 @@ public sealed class RasterCache
         return live;
     }
 
+    void ToGpu(Entry entry, GRContext gpu)
+    {
+        var texture = entry.Image.ToTextureImage(gpu, false, true);
+        if (texture == null || !texture.IsTextureBacked)
+        {
+            texture?.Dispose();
+            return;
+        }
+        var raster = entry.Image;
+        entry.Image = texture;
+        entry.Gpu = gpu;
+        entry.LastDrawn = gpuFrames;
+        onGpu += entry.Bytes;
+        raster.Dispose();
+        Register();
+    }
+
     void MoveToGpu(GRContext gpu)
     {
         lock (gate)
         {
             ReleaseTextures();
-            foreach (var entry in drawnOnGpu)
+            foreach (var entry in madeInGpuFrame)
             {
                 entry.Noted = false;
-                if (entry.Dropped || entry.Gpu != null) continue;
-                var raster = entry.Image;
-                // Finds the texture the frame uploaded; one not drawn after all is uploaded now.
-                var texture = raster.ToTextureImage(gpu, false, true);
-                if (texture == null || !texture.IsTextureBacked)
-                {
-                    texture?.Dispose();
-                    continue;
-                }
-                entry.Image = texture;
-                entry.Gpu = gpu;
-                onGpu += entry.Bytes;
-                raster.Dispose();
+                if (!entry.Dropped && entry.Gpu == null) ToGpu(entry, gpu);
             }
-            drawnOnGpu.Clear();
+            madeInGpuFrame.Clear();
+            gpuFrames++;
+            if (gpuFrames >= nextIdleCheck) DropIdle(gpu);
+        }
+    }
+
+    // Drops the pictures on this context that no frame drawn in the last GpuIdleLifetime used.
+    void DropIdle(GRContext gpu)
+    {
+        nextIdleCheck = gpuFrames + FramesPerCheck;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        checks.Enqueue((gpuFrames, now));
+        // The newest check at least a lifetime old tells which frame was drawn a lifetime ago.
+        long before = -1;
+        while (checks.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(checks.Peek().Time, now) >= GpuIdleLifetime)
+            before = checks.Dequeue().Frame;
+        if (before < 0) return;
+        for (var node = order.Last; node != null;)
+        {
+            var previous = node.Previous;
+            if (ReferenceEquals(node.Value.Gpu, gpu) && node.Value.LastDrawn < before) Drop(node);
+            node = previous;
         }
     }
 

@@ -34,7 +34,7 @@ public sealed class GpuPictureTests : IDisposable
     // One canvas unit to a window pixel; the GPU draws the 80 x 60 picture from a raster a size step up.
     private static readonly int drawnWidth = DrawContext.SizeStep(80), drawnHeight = DrawContext.SizeStep(60);
 
-    private static void Show(Engine engine, SvgSpriteSource source)
+    private static View Show(Engine engine, SvgSpriteSource source)
     {
         engine.Stage.ReferenceSize = new Vector2(Width, Height);
         engine.Resize(engine.WindowWidth, engine.WindowHeight);
@@ -43,6 +43,7 @@ public sealed class GpuPictureTests : IDisposable
         picture.SetParent(root);
         picture.AddComponent(new Image { Sprite = new Sprite("stripes", 80, 60, source) });
         engine.Stage.AddRoot(root);
+        return picture;
     }
 
     private static byte[] Pixels(SKSurface surface)
@@ -149,5 +150,34 @@ public sealed class GpuPictureTests : IDisposable
             Assert.True(Colours(shown!) >= before, "a new window lost the picture");
             Assert.True(cache.GpuBytes > 0);
         }
+    }
+
+    [SkippableFact]
+    public void APictureNoDrawnFrameUsesForAWhileIsLetGoAndMadeAgainWhenShown()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run under Xvfb (.ci/run does)");
+        var cache = new RasterCache(RasterCache.DefaultBudgetBytes) { GpuIdleLifetime = TimeSpan.FromMilliseconds(150) };
+        var source = Picture(cache);
+        using var window = WindowHost.Open("Kyto", Width, Height);
+        Skip.IfNot(window.UsesGpu, "no GL here");
+        var picture = Show(window.Engine, source);
+        byte[]? shown = null;
+        window.AfterFrame = s => shown = Pixels(s);
+        window.DrawFrame();
+        var first = shown;
+        Assert.Equal(1, cache.Count);
+
+        // Frames go on without the picture (a page left): once the lifetime passed, it is let go.
+        picture.SetActive(false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (cache.Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(5)) window.DrawFrame();
+        Assert.True(clock.Elapsed >= cache.GpuIdleLifetime, $"let go after {clock.Elapsed.TotalMilliseconds:F0} ms");
+        Assert.Equal((0, 0L), (cache.Count, cache.GpuBytes));
+
+        // Shown again, it is made again from its source and drawn the same.
+        picture.SetActive(true);
+        window.DrawFrame();
+        Assert.Equal(first, shown);
+        Assert.True(cache.GpuBytes > 0);
     }
 }
