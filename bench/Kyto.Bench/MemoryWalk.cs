@@ -65,6 +65,7 @@ internal static class MemoryWalk
             {
                 PrintMappings();
                 PrintGpuResources(window);
+                PrintGenerations();
             }
             // Ends the process here, so a heap profiler's "leaks" are what the heap holds now.
             if (Environment.GetEnvironmentVariable("KYTO_MEMORY_STOP") == "1") Environment.Exit(0);
@@ -319,6 +320,19 @@ internal static class MemoryWalk
             Console.WriteLine($"  {kb >> 10,6} MiB  {kind}");
         foreach (var line in File.ReadLines("/proc/self/smaps_rollup").Skip(1))
             Console.WriteLine("  " + line);
+    }
+
+    // The managed heap by generation, as the last collection left it.
+    private static void PrintGenerations()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        Console.WriteLine($"  last GC #{info.Index} gen{info.Generation} {(info.Compacted ? "compacting" : "sweeping")}, committed {info.TotalCommittedBytes >> 10} KiB, heap {info.HeapSizeBytes >> 10} KiB, fragmented {info.FragmentedBytes >> 10} KiB; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+        string[] names = ["gen0", "gen1", "gen2", "large", "pinned"];
+        for (int g = 0; g < info.GenerationInfo.Length && g < names.Length; g++)
+        {
+            var gen = info.GenerationInfo[g];
+            Console.WriteLine($"    {names[g],-6} {gen.SizeAfterBytes >> 10,7} KiB after, {gen.FragmentationAfterBytes >> 10,6} KiB free in it");
+        }
     }
 
     // What the GPU context holds, by kind of resource (Skia's own categories).

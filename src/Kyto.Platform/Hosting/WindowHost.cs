@@ -154,6 +154,9 @@ public sealed unsafe class WindowHost : IDisposable
         long before = GpuCacheBytes;
         gpu.PurgeUnusedResources((long)GpuIdleLifetime.TotalMilliseconds);
         if (before - GpuCacheBytes >= TrimAfterBytes) NativeHeap.Trim();
+        // Skia's own cache of derived pixels only holds what scaling a picture down on the CPU left
+        // (its mipmaps) here: GL frames draw from textures.
+        if (SKGraphics.GetResourceCacheTotalBytesUsed() > 0) SKGraphics.PurgeResourceCache();
     }
 
     // ---- placement: window coordinates (what the system reports and restores) ----

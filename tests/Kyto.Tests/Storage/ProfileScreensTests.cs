@@ -259,6 +259,17 @@ public class ProfileScreensTests
     }
 
     [Fact]
+    public void NamesAreListedInTheOrderTheyWereSavedWhateverTheirLetters()
+    {
+        // Any way of sorting names (by culture or by code point) would put these in another order;
+        // the app runs without culture data, so no list may depend on one.
+        string[] names = ["Zoë", "ábel", "Émile", "adam", "Bob", "İpek", "ñandú"];
+        using var f = new ProfilesFixture().OpenSaveTab();
+        foreach (var n in names) f.SaveNew(n);
+        Assert.Equal(names, f.ListLabels());
+    }
+
+    [Fact]
     public void TheListComesBackAfterARestartInSlotOrder()
     {
         var dir = Directory.CreateTempSubdirectory("kyto-profiles");
