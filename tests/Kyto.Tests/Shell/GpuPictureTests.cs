@@ -180,4 +180,21 @@ public sealed class GpuPictureTests : IDisposable
         Assert.Equal(first, shown);
         Assert.True(cache.GpuBytes > 0);
     }
+
+    [SkippableFact]
+    public void TheGlWindowLetsGoOfTheMipmapsLeftByScalingPicturesOnTheCpu()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run under Xvfb (.ci/run does)");
+        using var window = WindowHost.Open("Kyto", Width, Height);
+        Skip.IfNot(window.UsesGpu, "no GL here");
+        // Scaling a picture down with mipmaps, as a downloaded picture's smaller raster is made, leaves them in Skia's cache.
+        using var large = SKImage.FromBitmap(new SKBitmap(new SKImageInfo(512, 512)));
+        using var small = new SKBitmap(new SKImageInfo(100, 100));
+        using (var pixmap = small.PeekPixels())
+            Assert.True(large.ScalePixels(pixmap, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)));
+        Assert.True(SKGraphics.GetResourceCacheTotalBytesUsed() > 0);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (SKGraphics.GetResourceCacheTotalBytesUsed() > 0 && clock.Elapsed < TimeSpan.FromSeconds(5)) window.DrawFrame();
+        Assert.Equal(0, SKGraphics.GetResourceCacheTotalBytesUsed());
+    }
 }
