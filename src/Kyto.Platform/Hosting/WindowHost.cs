@@ -21,9 +21,8 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>GPU resources no frame used for this long are dropped; coming back sooner finds them.</summary>
     public static readonly TimeSpan GpuIdleLifetime = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan GpuCleanUpEvery = TimeSpan.FromSeconds(2);
-    // A drop this large is worth giving back to the system at once.
-    private const long TrimAfterBytes = 8L << 20;
     private long lastCleanUp = System.Diagnostics.Stopwatch.GetTimestamp();
+    private Task? trimming;
 
     private SDL_Window* window;
     private SDL_GLContextState* gl;
@@ -146,16 +145,21 @@ public sealed unsafe class WindowHost : IDisposable
     }
 
     // Drops GPU resources frames stopped using a while ago (a closed editor's pictures, a page left),
-    // and returns their memory to the system when it was a lot: a software GL keeps textures in it.
+    // and gives the C heap's free pages back to the system: a software GL keeps textures in it.
     private void CleanUpGpu()
     {
         if (gpu == null || System.Diagnostics.Stopwatch.GetElapsedTime(lastCleanUp) < GpuCleanUpEvery) return;
         lastCleanUp = System.Diagnostics.Stopwatch.GetTimestamp();
-        long before = GpuCacheBytes;
         gpu.PurgeUnusedResources((long)GpuIdleLifetime.TotalMilliseconds);
-        if (before - GpuCacheBytes >= TrimAfterBytes) NativeHeap.Trim();
-        // Skia's own cache of derived pixels only holds what scaling a picture down on the CPU left
-        // (its mipmaps) here: GL frames draw from textures.
+        // The driver's and Skia's small blocks come and go with every page: what they left free in
+        // the middle of the C heap goes back to the system, on a worker (a trim takes about a millisecond).
+        if (trimming is not { IsCompleted: false }) trimming = Task.Run(NativeHeap.Trim);
+    }
+
+    // Skia's own cache of derived pixels only holds what scaling pictures down on the CPU left
+    // (their mipmaps) here, GL frames drawing from textures: it is emptied after each frame.
+    private static void EmptySkiaCache()
+    {
         if (SKGraphics.GetResourceCacheTotalBytesUsed() > 0) SKGraphics.PurgeResourceCache();
     }
 
@@ -323,7 +327,11 @@ public sealed unsafe class WindowHost : IDisposable
         var s = surface!;
         s.Flush();
         AfterFrame?.Invoke(s);
-        if (gpu != null) Resources.RasterCache.KeepOnGpu(gpu);
+        if (gpu != null)
+        {
+            Resources.RasterCache.KeepOnGpu(gpu);
+            EmptySkiaCache();
+        }
         Present();
         if (FramesDrawn++ == 0) StartTimes.FirstFramePresented(UsesGpu ? "GL" : "CPU");
         return true;
