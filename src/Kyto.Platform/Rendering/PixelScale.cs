@@ -96,12 +96,17 @@ internal static class PixelScale
         return true;
     }
 
-    private static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs)
+    private static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs) => Taps(outputs, inputs, inputs / (float)outputs);
+
+    /// <summary>
+    /// Where each of <paramref name="outputs"/> pixels samples a row of <paramref name="inputs"/>, each
+    /// input spanning 1 / <paramref name="k"/> outputs: its two neighbours (held at the ends) and the weight of the second, of 256.
+    /// </summary>
+    internal static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs, float k)
     {
         var first = new int[outputs];
         var second = new int[outputs];
         var weight = new int[outputs];
-        float k = inputs / (float)outputs;
         for (int o = 0; o < outputs; o++)
         {
             // Pixel centres: output o + 0.5 lands on input (o + 0.5) * k, between the centres either side.

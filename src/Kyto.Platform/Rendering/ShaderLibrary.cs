@@ -104,6 +104,13 @@ public sealed class ShaderLibrary
         IsColorFilterPass(m) ? MakeColorFilter(Get(m.ShaderName!)!, m, frame, time) : null;
 
     /// <summary>
+    /// The colour filter of an overlay pass's shader (see <see cref="IsOverlayPass"/>) for an effect of
+    /// <paramref name="size"/> pixels, as <see cref="MakeOverlay"/> runs it; null unless the shader is a colour filter.
+    /// </summary>
+    public SKColorFilter? MakeOverlayColorFilter(Material m, SKSizeI size, float time) =>
+        IsOverlayPass(m) && Get(m.ShaderName!) is { IsColorFilter: true } program ? MakeColorFilter(program, m, size, time) : null;
+
+    /// <summary>
     /// Fills (0,0)-(frame size) of <paramref name="target"/> with the frame passed through the material,
     /// the frame first passed through <paramref name="sourceFilter"/> when given. A material without a
     /// usable shader passes the frame through unchanged; one with rows copies the rows shifted; a
@@ -276,9 +283,12 @@ public sealed class ShaderLibrary
         return surface.Snapshot();
     }
 
-    SKColorFilter? MakeColorFilter(ShaderProgram program, Material m, SKImage picture, float time)
+    SKColorFilter? MakeColorFilter(ShaderProgram program, Material m, SKImage picture, float time) =>
+        MakeColorFilter(program, m, new SKSizeI(picture.Width, picture.Height), time);
+
+    SKColorFilter? MakeColorFilter(ShaderProgram program, Material m, SKSizeI size, float time)
     {
-        using var uniforms = MakeUniforms(program, m, picture, Color.White, time);
+        using var uniforms = MakeUniforms(program, m, size, Color.White, time);
         using var children = new SKRuntimeEffectChildren(program.Effect);
         return program.Effect.ToColorFilter(uniforms, children);
     }
@@ -299,7 +309,7 @@ public sealed class ShaderLibrary
             return plain.WithColorFilter(composed ?? filter);
         }
         var effect = program.Effect;
-        using var uniforms = MakeUniforms(program, m, picture, tint, time);
+        using var uniforms = MakeUniforms(program, m, new SKSizeI(picture.Width, picture.Height), tint, time);
         using var children = new SKRuntimeEffectChildren(effect);
         var made = new List<SKShader>(program.Children.Count);
         try
@@ -328,13 +338,13 @@ public sealed class ShaderLibrary
         using (plain) return plain.WithColorFilter(filter);
     }
 
-    SKRuntimeEffectUniforms MakeUniforms(ShaderProgram program, Material m, SKImage picture, Color tint, float time)
+    SKRuntimeEffectUniforms MakeUniforms(ShaderProgram program, Material m, SKSizeI size, Color tint, float time)
     {
         var uniforms = new SKRuntimeEffectUniforms(program.Effect);
         foreach (var (name, uniform) in program.Uniforms)
         {
             // Skia's uniform block is not cleared, so an unset uniform is written as zero rather than left out.
-            var values = UniformValues(name, m, picture, tint, time) ?? new float[uniform.Components];
+            var values = UniformValues(name, m, size, tint, time) ?? new float[uniform.Components];
             // Skia takes single values only in scalar form.
             if (uniform.IsInt && uniform.Components == 1)
                 uniforms.Add(name, (int)MathF.Round(values[0]));
@@ -357,11 +367,11 @@ public sealed class ShaderLibrary
         return uniforms;
     }
 
-    float[]? UniformValues(string name, Material m, SKImage picture, Color tint, float time)
+    float[]? UniformValues(string name, Material m, SKSizeI size, Color tint, float time)
     {
         switch (name)
         {
-            case "size": return [picture.Width, picture.Height];
+            case "size": return [size.Width, size.Height];
             case "time": return [time];
             case "tint": return Bytes(tint);
         }
