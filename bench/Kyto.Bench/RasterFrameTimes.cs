@@ -17,6 +17,8 @@ internal static class RasterFrameTimes
         ("tint", b => b.SetupTint(), b => b.DressedTint()),
         ("water", b => b.SetupWater(), b => b.DressedWater()),
         ("glitch", b => b.SetupGlitch(), b => b.DressedGlitch()),
+        ("live", b => b.SetupLive(), b => b.DressedLive()),
+        ("waterlive", b => b.SetupWaterLive(), b => b.DressedWaterLive()),
     ];
 
     public static void Run(string size, IReadOnlyCollection<string> only)

@@ -301,7 +301,7 @@ public sealed class DrawContext
             return true;
         }
         if (material.ShaderScale < 1f)
-            return ShadedPicture.DrawScaled(Canvas, picture, rect, material.ShaderScale, SurfaceSide, paint, () => MaterialShader!(material, picture, color, Time));
+            return ShadedPicture.DrawScaled(image, Canvas, material, picture, ownTint ? color : Color.White, Time, rect, SurfaceSide, paint, () => MaterialShader!(material, picture, color, Time));
         using var shader = MaterialShader!(material, picture, color, Time);
         if (shader == null) return false;
         Canvas.Save();
