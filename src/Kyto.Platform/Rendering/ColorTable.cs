@@ -95,28 +95,35 @@ internal sealed class ColorTable
 
     private const int BandRows = 64;
 
+    private const int CacheBits = 10;
+
     private unsafe void ApplyRows(nint rows, int rowBytes, int width, int from, int to, bool bgra)
     {
+        // Flat artwork repeats a few colours: answers are kept in a small table by the colour's hash,
+        // each slot starting as opaque white's answer (so an empty slot is never wrong).
+        const uint white = 0xFFFFFFFFu;
+        var keys = stackalloc uint[1 << CacheBits];
+        var answers = stackalloc uint[1 << CacheBits];
         fixed (Vector128<int>* t = table)
         {
-            // Flat artwork repeats colours along a row: the last answer is kept.
-            uint lastIn = 0, lastOut = 0;
-            bool any = false;
+            uint whiteAnswer = Bytes(Lookup(t, white, bgra), bgra) | 0xFF000000u;
+            new Span<uint>(keys, 1 << CacheBits).Fill(white);
+            new Span<uint>(answers, 1 << CacheBits).Fill(whiteAnswer);
             for (int y = from; y < to; y++)
             {
                 var row = (uint*)((byte*)rows + (long)y * rowBytes);
                 for (int x = 0; x < width; x++)
                 {
                     uint c = row[x];
-                    if (any && c == lastIn)
+                    uint slot = (c * 0x9E3779B1u) >> (32 - CacheBits);
+                    if (keys[slot] == c)
                     {
-                        row[x] = lastOut;
+                        row[x] = answers[slot];
                         continue;
                     }
                     uint result = Bytes(Lookup(t, c, bgra), bgra) | (c & 0xFF000000u);
-                    lastIn = c;
-                    lastOut = result;
-                    any = true;
+                    keys[slot] = c;
+                    answers[slot] = result;
                     row[x] = result;
                 }
             }

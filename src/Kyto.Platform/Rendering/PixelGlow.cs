@@ -285,56 +285,18 @@ internal sealed class PixelGlow
         int width = frame.Width;
         RowBands.Run(0, frame.Height, 32, (first, end) =>
         {
-            // Small rows scaled up along x, four 16-bit channels a pixel in one 64-bit word, for the two rows in use.
-            var upper = ArrayPool<ulong>.Shared.Rent(width);
-            var lower = ArrayPool<ulong>.Shared.Rent(width);
-            int upperRow = -1, lowerRow = -1;
-            try
-            {
-                fixed (byte* small = from)
-                    for (int y = first; y < end; y++)
-                    {
-                        int a = y0[y], b = y1[y];
-                        if (!any[a] && !any[b]) continue;
-                        if (upperRow != a)
-                        {
-                            if (lowerRow == a) (upper, lower, upperRow, lowerRow) = (lower, upper, lowerRow, upperRow);
-                            else
-                            {
-                                Widen(small + (long)a * w * 4, upper, x0, x1, xt, width);
-                                upperRow = a;
-                            }
-                        }
-                        if (lowerRow != b)
-                        {
-                            Widen(small + (long)b * w * 4, lower, x0, x1, xt, width);
-                            lowerRow = b;
-                        }
-                        fixed (ulong* top = upper, bottom = lower)
-                            AddBlend((ushort*)top, (ushort*)bottom, yt[y], (byte*)frame.Pixels + (long)y * frame.RowBytes, width * 4);
-                    }
-            }
-            finally
-            {
-                ArrayPool<ulong>.Shared.Return(upper);
-                ArrayPool<ulong>.Shared.Return(lower);
-            }
+            var wide = new PixelScale.WideRows(width);
+            fixed (byte* small = from)
+                for (int y = first; y < end; y++)
+                {
+                    int a = y0[y], b = y1[y];
+                    if (!any[a] && !any[b]) continue;
+                    var (upper, lower) = wide.For(small, w * 4, a, b, x0, x1, xt);
+                    fixed (ulong* top = upper, bottom = lower)
+                        AddBlend((ushort*)top, (ushort*)bottom, yt[y], (byte*)frame.Pixels + (long)y * frame.RowBytes, width * 4);
+                }
         });
     }
-
-    /// <summary>A small row along x: each output pixel's two neighbours weighted (of 256), exact in 16 bits a channel.</summary>
-    private static unsafe void Widen(byte* row, ulong[] into, int[] x0, int[] x1, int[] xt, int width)
-    {
-        var pixels = (uint*)row;
-        for (int x = 0; x < width; x++)
-        {
-            ulong p = Spread(pixels[x0[x]]), q = Spread(pixels[x1[x]]);
-            uint s = (uint)xt[x];
-            into[x] = p * (256 - s) + q * s;
-        }
-    }
-
-    private static ulong Spread(uint c) => (c & 0xFF) | (ulong)(c >> 8 & 0xFF) << 16 | (ulong)(c >> 16 & 0xFF) << 32 | (ulong)(c >> 24) << 48;
 
     /// <summary>to[i] += (top[i] (256 - t) + bottom[i] t + 2^15) >> 16, saturating: the rounded bilinear sample added.</summary>
     private static unsafe void AddBlend(ushort* top, ushort* bottom, int t, byte* to, int count)
@@ -345,18 +307,11 @@ internal sealed class PixelGlow
         var round = Vector256.Create(32768u);
         for (; i + 32 <= count; i += 32)
         {
-            var first = Sample(Vector256.Load(top + i), Vector256.Load(bottom + i), wt, wb, round);
-            var second = Sample(Vector256.Load(top + i + 16), Vector256.Load(bottom + i + 16), wt, wb, round);
+            var first = PixelScale.Sample(Vector256.Load(top + i), Vector256.Load(bottom + i), wt, wb, round);
+            var second = PixelScale.Sample(Vector256.Load(top + i + 16), Vector256.Load(bottom + i + 16), wt, wb, round);
             Vector256.AddSaturate(Vector256.Load(to + i), Vector256.Narrow(first, second)).Store(to + i);
         }
         for (; i < count; i++)
             to[i] = (byte)Math.Min(255, to[i] + (int)((top[i] * (uint)(256 - t) + bottom[i] * (uint)t + 32768) >> 16));
-    }
-
-    private static Vector256<ushort> Sample(Vector256<ushort> top, Vector256<ushort> bottom, Vector256<uint> wt, Vector256<uint> wb, Vector256<uint> round)
-    {
-        var (t0, t1) = Vector256.Widen(top);
-        var (b0, b1) = Vector256.Widen(bottom);
-        return Vector256.Narrow((t0 * wt + b0 * wb + round) >> 16, (t1 * wt + b1 * wb + round) >> 16);
     }
 }

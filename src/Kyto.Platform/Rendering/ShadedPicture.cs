@@ -127,7 +127,8 @@ internal sealed class ShadedPicture : IDisposable
             owner.Shaded = new ShadedPicture(key, made);
             kept = made;
         }
-        canvas.DrawImage(kept, visible, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        if (!ScaledOver.TryDraw(canvas, kept, visible, paint))
+            canvas.DrawImage(kept, visible, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         return true;
     }
 
