@@ -132,6 +132,8 @@ internal sealed class ShadedPicture : IDisposable
         return true;
     }
 
+    private const int AnimatedBandRows = 8;
+
     /// <summary>The shader over the visible part of the picture's rect, drawn into a width x height picture.</summary>
     private static SKImage? Shade(GRRecordingContext? gpu, SKImage picture, RectF rect, SKRect visible, int width, int height, Func<SKShader?> makeShader)
     {
@@ -142,7 +144,8 @@ internal sealed class ShadedPicture : IDisposable
         if (surface == null) return null;
         // The offscreen covers the visible part; the shader stays in the picture's own pixels.
         float kx = rect.Width / picture.Width, ky = rect.Height / picture.Height;
-        // Every pixel runs the shader, so on the CPU bands of rows run it on several cores.
+        // Every pixel runs the shader, so on the CPU bands of rows run it on several cores; an animated
+        // layer's shader is long (the water's costs hundreds of nanoseconds a pixel), so even short bands pay.
         BandedRaster.DrawShaded(surface, c =>
         {
             c.Scale(width / visible.Width, height / visible.Height);
@@ -150,7 +153,7 @@ internal sealed class ShadedPicture : IDisposable
             c.Scale(kx, ky);
             using var fill = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
             c.DrawRect(0, 0, picture.Width, picture.Height, fill);
-        });
+        }, AnimatedBandRows);
         return surface.Snapshot();
     }
 
