@@ -115,6 +115,7 @@ public sealed class Camera : IDisposable
                 if (!last && pending == null && shaders.IsOverlayPass(pass))
                 {
                     // An effect laid over the frame goes onto the frame's own surface: no copy of the frame.
+                    if (tables && (glow ??= new PixelGlow()).TryLay(source, shaders, pass, time, size.Width, size.Height)) continue;
                     SKImage? effect;
                     using (var frame = source.Snapshot())
                         effect = shaders.MakeOverlay(surface.Context, frame, pass, time);

@@ -74,7 +74,10 @@ internal sealed class PixelGlow
         if (buffer.Length < length) buffer = new T[length];
     }
 
-    /// <summary>Each factor x factor block's average (edge pixels repeated past the frame) through the table, into <see cref="light"/>.</summary>
+    /// <summary>
+    /// Each factor x factor block's average (edge pixels repeated past the frame) through the table, into
+    /// <see cref="light"/>, held at full: Skia's blur takes the bright pass in 8-bit channels, clipped so.
+    /// </summary>
     private unsafe void ShrinkLit(Frame frame, int factor, int w, int h, ColorTable lights)
     {
         int block = factor * factor;

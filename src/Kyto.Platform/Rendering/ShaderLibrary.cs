@@ -230,8 +230,9 @@ public sealed class ShaderLibrary
                 if (half == null) return null;
             }
             float sigma = m.Blur * small.Width;
-            // Before a blur the effect is kept in half floats, so bright parts are not clipped before they spread.
-            var effectType = sigma > 0 ? SKColorType.RgbaF16 : SKColorType.Rgba8888;
+            // Before a blur the effect is kept in half floats on the GPU, so bright parts are not clipped before
+            // they spread; Skia's CPU blur reads 8-bit channels whatever it is given, so there 8-bit is the same.
+            var effectType = sigma > 0 && context != null ? SKColorType.RgbaF16 : SKColorType.Rgba8888;
             var source = small;
             SKImage? effect;
             if (program.IsColorFilter)
