@@ -35,6 +35,7 @@ internal static class RasterFrameTimes
             var times = new List<double>();
             var process = Process.GetCurrentProcess();
             var cpuBefore = process.TotalProcessorTime;
+            long allocatedBefore = GC.GetTotalAllocatedBytes(true);
             var total = Stopwatch.StartNew();
             while (total.Elapsed.TotalSeconds < 1.5 || times.Count < 20)
             {
@@ -44,10 +45,11 @@ internal static class RasterFrameTimes
             }
             process.Refresh();
             double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / times.Count;
+            long allocated = (GC.GetTotalAllocatedBytes(true) - allocatedBefore) / times.Count;
             times.Sort();
             double median = times[times.Count / 2], fastest = times[0];
             if (name == "bare") (bare, bareFastest, bareCpu) = (median, fastest, cpu);
-            Console.WriteLine($"{size} {name,-8} median {median,6:F2} ms x{median / bare:F2}   fastest {fastest,6:F2} ms x{fastest / bareFastest:F2}   processor {cpu,6:F2} ms x{cpu / bareCpu:F2}  ({times.Count} frames)");
+            Console.WriteLine($"{size} {name,-8} median {median,6:F2} ms x{median / bare:F2}   fastest {fastest,6:F2} ms x{fastest / bareFastest:F2}   processor {cpu,6:F2} ms x{cpu / bareCpu:F2}  {allocated >> 10} KiB  ({times.Count} frames)");
         }
     }
 }

@@ -5,7 +5,8 @@ namespace Kyto.Platform.Rendering;
 /// <summary>
 /// Draws a frame: clears to the background colour, draws the scene, then runs the full-screen
 /// passes in order. With passes the scene goes to an offscreen surface and the passes ping-pong
-/// between two offscreen surfaces (kept across frames), the last one writing to the target.
+/// between two offscreen surfaces (kept across frames), the last one writing to the target; on the
+/// CPU, passes that only recolour the frame or lay a glow over it change the target's pixels in place.
 /// </summary>
 public sealed class Camera : IDisposable
 {

@@ -288,7 +288,7 @@ internal sealed class PixelGlow
         int width = frame.Width;
         RowBands.Run(0, frame.Height, 32, (first, end) =>
         {
-            var wide = new PixelScale.WideRows(width);
+            using var wide = new PixelScale.WideRows(width);
             fixed (byte* small = from)
                 for (int y = first; y < end; y++)
                 {

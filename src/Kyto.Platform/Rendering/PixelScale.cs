@@ -146,10 +146,16 @@ internal static class PixelScale
     /// channels a pixel in one 64-bit word, each the two neighbours weighted (of 256), exact. Output rows
     /// go down the picture, so a row made for one is kept for the next.
     /// </summary>
-    internal sealed class WideRows(int width)
+    internal sealed class WideRows(int width) : IDisposable
     {
-        private ulong[] upper = new ulong[width], lower = new ulong[width];
+        private ulong[] upper = System.Buffers.ArrayPool<ulong>.Shared.Rent(width), lower = System.Buffers.ArrayPool<ulong>.Shared.Rent(width);
         private int upperRow = -1, lowerRow = -1;
+
+        public void Dispose()
+        {
+            System.Buffers.ArrayPool<ulong>.Shared.Return(upper);
+            System.Buffers.ArrayPool<ulong>.Shared.Return(lower);
+        }
 
         public unsafe (ulong[] Upper, ulong[] Lower) For(byte* pixels, int rowBytes, int a, int b, int[] x0, int[] x1, int[] xt)
         {
@@ -158,21 +164,21 @@ internal static class PixelScale
                 if (lowerRow == a) (upper, lower, upperRow, lowerRow) = (lower, upper, lowerRow, upperRow);
                 else
                 {
-                    Widen((uint*)(pixels + (long)a * rowBytes), upper, x0, x1, xt);
+                    Widen((uint*)(pixels + (long)a * rowBytes), upper, x0, x1, xt, width);
                     upperRow = a;
                 }
             }
             if (lowerRow != b)
             {
-                Widen((uint*)(pixels + (long)b * rowBytes), lower, x0, x1, xt);
+                Widen((uint*)(pixels + (long)b * rowBytes), lower, x0, x1, xt, width);
                 lowerRow = b;
             }
             return (upper, lower);
         }
 
-        private static unsafe void Widen(uint* row, ulong[] into, int[] x0, int[] x1, int[] xt)
+        private static unsafe void Widen(uint* row, ulong[] into, int[] x0, int[] x1, int[] xt, int width)
         {
-            for (int x = 0; x < into.Length; x++)
+            for (int x = 0; x < width; x++)
             {
                 ulong p = Spread(row[x0[x]]), q = Spread(row[x1[x]]);
                 uint s = (uint)xt[x];

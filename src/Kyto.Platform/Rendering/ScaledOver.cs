@@ -37,23 +37,43 @@ internal static class ScaledOver
             canvas.Restore();
             return true;
         }
-        return AddedLight.TargetOf(canvas) is { } t && Blend(canvas, t, picture, device, alpha);
+        return AddedLight.TargetOf(canvas) is { } t && Blend(canvas, t, picture, device, alpha, new Columns());
+    }
+
+    /// <summary>The column taps of one draw, made by the first band that needs them.</summary>
+    private sealed class Columns
+    {
+        private readonly object gate = new();
+        private (int Left, int Width, (int[], int[], int[]) Taps)? made;
+
+        public (int[] First, int[] Second, int[] Weight) For(int left, int width, SKRect device, int inputs)
+        {
+            lock (gate)
+            {
+                if (made is not { } m || m.Left != left || m.Width != width)
+                    made = m = (left, width, PixelScale.Taps(left, width, device.Left, inputs / device.Width, inputs, sixteenths: true));
+                return m.Taps;
+            }
+        }
     }
 
     /// <summary>A recorded draw: on pixels where the playing canvas has them, else as Skia's draw.</summary>
     private sealed class Step(SKImage picture, SKRect device, byte alpha) : SKDrawable
     {
+        // Every band of the playback samples the same columns: their taps are made once.
+        private readonly Columns columns = new();
+
         protected override SKRect OnGetBounds() => device;
 
         protected override void OnDraw(SKCanvas canvas)
         {
-            if (AddedLight.TargetOf(canvas) is { } t && Blend(canvas, t, picture, device, alpha)) return;
+            if (AddedLight.TargetOf(canvas) is { } t && Blend(canvas, t, picture, device, alpha, columns)) return;
             using var paint = new SKPaint { Color = SKColors.White.WithAlpha(alpha) };
             canvas.DrawImage(picture, device, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         }
     }
 
-    private static unsafe bool Blend(SKCanvas canvas, AddedLight.Target t, SKImage picture, SKRect device, byte alpha)
+    private static unsafe bool Blend(SKCanvas canvas, AddedLight.Target t, SKImage picture, SKRect device, byte alpha, Columns columns)
     {
         if (!canvas.IsClipRect || !canvas.TotalMatrix.IsIdentity) return false;
         using var from = picture.PeekPixels();
@@ -67,13 +87,13 @@ internal static class ScaledOver
         clip.Intersect(covered);
         if (clip.IsEmpty) return true;
         int w = from.Width, h = from.Height;
-        var (x0, x1, xt) = PixelScale.Taps(clip.Left, clip.Width, device.Left, w / device.Width, w, sixteenths: true);
+        var (x0, x1, xt) = columns.For(clip.Left, clip.Width, device, w);
         var (y0, y1, yt) = PixelScale.Taps(clip.Top, clip.Height, device.Top, h / device.Height, h, sixteenths: true);
         nint src = from.GetPixels(), dst = t.Pixels;
         int srcBytes = from.RowBytes, dstBytes = t.RowBytes, left = clip.Left, top = clip.Top, width = clip.Width;
         RowBands.Run(0, clip.Height, 32, (first, end) =>
         {
-            var rows = new PixelScale.WideRows(width);
+            using var rows = new PixelScale.WideRows(width);
             for (int i = first; i < end; i++)
             {
                 var (upper, lower) = rows.For((byte*)src, srcBytes, y0[i], y1[i], x0, x1, xt);

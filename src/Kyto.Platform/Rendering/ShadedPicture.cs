@@ -93,7 +93,8 @@ internal sealed class ShadedPicture : IDisposable
     /// whose shader then runs on a share of the pixels. The offscreen picture is kept in
     /// <paramref name="owner"/> and drawn again while the time, the material and the part drawn stay the same.
     /// </summary>
-    public static bool DrawScaled(Image owner, SKCanvas canvas, Material material, SKImage picture, Color tint, float time, RectF rect, float surfaceSide, SKPaint paint, Func<SKShader?> makeShader)
+    public static bool DrawScaled(Image owner, SKCanvas canvas, Material material, SKImage picture, Color tint, float time, RectF rect, float surfaceSide, SKPaint paint,
+        Func<SKShader?> makeShader, (PixelProgram Program, PixelInputs Inputs)? pixels = null)
     {
         // A dry run draws nothing: running the shader for it would only double the work.
         if (PicturePrefetch.InDryRun) return true;
@@ -121,7 +122,9 @@ internal sealed class ShadedPicture : IDisposable
         var kept = owner.Shaded is { } last && last.key == key ? last.image : null;
         if (kept == null)
         {
-            var made = Shade(gpu, picture, rect, visible, width, height, makeShader);
+            var made = gpu == null && pixels is var (program, inputs)
+                ? ShadeInMemory(program, inputs, picture, rect, visible, width, height)
+                : Shade(gpu, picture, rect, visible, width, height, makeShader);
             if (made == null) return false;
             owner.Shaded?.Dispose();
             owner.Shaded = new ShadedPicture(key, made);
@@ -133,6 +136,33 @@ internal sealed class ShadedPicture : IDisposable
     }
 
     private const int AnimatedBandRows = 8;
+
+    /// <summary>What <see cref="Shade"/> draws, by the shader's twin in our own code, on several cores.</summary>
+    private static unsafe SKImage? ShadeInMemory(PixelProgram program, PixelInputs inputs, SKImage picture, RectF rect, SKRect visible, int width, int height)
+    {
+        var info = new SKImageInfo(width, height, RasterPixels.OffscreenType(false), SKAlphaType.Premul);
+        var bitmap = new SKBitmap();
+        if (!bitmap.TryAllocPixels(info))
+        {
+            bitmap.Dispose();
+            return null;
+        }
+        // Offscreen pixel (i, j) has its centre at this point of the picture's space.
+        float kx = rect.Width / picture.Width, ky = rect.Height / picture.Height;
+        float dx = visible.Width / width / kx, dy = visible.Height / height / ky;
+        float x0 = (visible.Left + 0.5f * visible.Width / width) / kx, y0 = (visible.Top + 0.5f * visible.Height / height) / ky;
+        bool bgra = info.ColorType == SKColorType.Bgra8888;
+        nint pixels = bitmap.GetPixels();
+        int rowBytes = bitmap.RowBytes;
+        RowBands.Run(0, height, AnimatedBandRows, (first, end) =>
+        {
+            for (int j = first; j < end; j++)
+                program.ShadeRow(new Span<uint>((byte*)pixels + (long)j * rowBytes, width), x0, dx, y0 + j * dy, inputs, bgra);
+        });
+        bitmap.SetImmutable();
+        using (bitmap)
+            return SKImage.FromBitmap(bitmap);
+    }
 
     /// <summary>The shader over the visible part of the picture's rect, drawn into a width x height picture.</summary>
     private static SKImage? Shade(GRRecordingContext? gpu, SKImage picture, RectF rect, SKRect visible, int width, int height, Func<SKShader?> makeShader)

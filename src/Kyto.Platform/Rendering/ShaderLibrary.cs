@@ -20,6 +20,7 @@ public sealed class ShaderLibrary
     readonly object gate = new();
     readonly Dictionary<string, ShaderProgram?> programs = new(StringComparer.Ordinal);
     readonly Lazy<SKImage> white = new(MakeWhite);
+    readonly Dictionary<string, PixelProgram> pixelPrograms = new(StringComparer.Ordinal);
 
     /// <summary>The app's shaders (those of <see cref="ResourceLibrary.Current"/>).</summary>
     public static ShaderLibrary Current => ResourceLibrary.Current.Shaders;
@@ -74,6 +75,24 @@ public sealed class ShaderLibrary
         if (program == null)
             Log.Error($"shader '{name}' does not compile ({path}): {errors!.Trim()}");
         return program;
+    }
+
+    /// <summary>Gives the named shader a twin in our own code, used where its pictures are shaded in memory (null: none).</summary>
+    public void SetPixelProgram(string name, PixelProgram? program)
+    {
+        lock (gate)
+        {
+            if (program == null) pixelPrograms.Remove(name);
+            else pixelPrograms[name] = program;
+        }
+    }
+
+    /// <summary>The material's shader's twin in our own code, if it has one and the shader itself is usable.</summary>
+    public PixelProgram? PixelProgramOf(Material m)
+    {
+        if (m.ShaderName == null || Get(m.ShaderName) == null) return null;
+        lock (gate)
+            return pixelPrograms.GetValueOrDefault(m.ShaderName);
     }
 
     /// <summary>True when the material's shader reads the frame time, so its picture changes every frame.</summary>
