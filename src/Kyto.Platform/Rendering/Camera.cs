@@ -35,6 +35,8 @@ public sealed class Camera : IDisposable
     void RenderScene(SKSurface surface, Action<SKCanvas> drawScene, float time)
     {
         var target = surface.Canvas;
+        // The glow's buffers (a few megabytes at full size) go with the last glow pass.
+        if (glow != null && !Passes.Exists((Shaders ?? ShaderLibrary.Current).IsOverlayPass)) glow = null;
         if (Passes.Count == 0)
         {
             target.Clear(BackgroundColor.ToSKColorF());
