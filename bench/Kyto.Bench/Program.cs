@@ -162,6 +162,11 @@ public static class Program
             MemoryWalk.Run(backend);
             return;
         }
+        if (args.Length >= 1 && args[0] == "--raster-times")
+        {
+            RasterFrameTimes.Run(args.Length > 1 ? args[1] : "540x960", args.Skip(2).ToList());
+            return;
+        }
         if (args is ["--compare", var before, var after])
         {
             SceneShots.Compare(before, after);

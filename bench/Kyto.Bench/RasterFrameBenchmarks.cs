@@ -76,6 +76,16 @@ public class RasterFrameBenchmarks : IDisposable
         Settle();
     }
 
+    [GlobalSetup(Target = nameof(DressedLive))]
+    public void SetupLive()
+    {
+        Open(true);
+        Settle();
+    }
+
+    [GlobalSetup(Target = nameof(DressedWaterLive))]
+    public void SetupWaterLive() => SetupWater();
+
     [GlobalSetup(Target = nameof(DressedGlitch))]
     public void SetupGlitch()
     {
@@ -128,6 +138,22 @@ public class RasterFrameBenchmarks : IDisposable
 
     [Benchmark]
     public void DressedGlitch() => Frame();
+
+    /// <summary>A step of the clock and its frame: the water is shaded afresh each time (a still frame keeps its last shading).</summary>
+    [Benchmark]
+    public void DressedWaterLive()
+    {
+        portrait.Host.Step();
+        Frame();
+    }
+
+    /// <summary>The same without the water, for the water's share of a live frame.</summary>
+    [Benchmark]
+    public void DressedLive()
+    {
+        portrait.Host.Step();
+        Frame();
+    }
 
     [GlobalCleanup]
     public void Dispose()

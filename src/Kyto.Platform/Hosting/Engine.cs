@@ -71,6 +71,7 @@ public sealed class Engine
             Resources.ResourceLibrary.Current.Shaders.MakeImageShader(material, picture, tint, time);
         Renderer.MaterialUsesTint = material => Resources.ResourceLibrary.Current.Shaders.UsesTint(material);
         Renderer.MaterialUsesTime = material => Resources.ResourceLibrary.Current.Shaders.UsesTime(material);
+        Renderer.MaterialPixels = material => Resources.ResourceLibrary.Current.Shaders.PixelProgramOf(material);
         DrawState.UsesTime = material => Resources.ResourceLibrary.Current.Shaders.UsesTime(material);
     }
 

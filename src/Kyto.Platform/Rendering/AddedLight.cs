@@ -20,6 +20,12 @@ internal static class AddedLight
 
     internal sealed record Target(nint Canvas, nint Pixels, SKImageInfo Info, int RowBytes, bool Parallel);
 
+    /// <summary>The pixels <paramref name="canvas"/> draws into on this thread, when they can be reached.</summary>
+    internal static Target? TargetOf(SKCanvas canvas) => target is { } t && canvas.Handle == t.Canvas ? t : null;
+
+    /// <summary>The recording <paramref name="canvas"/> makes on this thread for banded playback, if it is one.</summary>
+    internal static Recording? RecordingOf(SKCanvas canvas) => recording is { } r && canvas.Handle == r.Canvas ? r : null;
+
     /// <summary>Light recorded into a scene is added as the recording plays back, onto pixels in the <paramref name="order"/> given.</summary>
     internal sealed class Recording(nint canvas, SKColorType order)
     {

@@ -5,7 +5,8 @@ namespace Kyto.Platform.Rendering;
 /// <summary>
 /// Draws a frame: clears to the background colour, draws the scene, then runs the full-screen
 /// passes in order. With passes the scene goes to an offscreen surface and the passes ping-pong
-/// between two offscreen surfaces (kept across frames), the last one writing to the target.
+/// between two offscreen surfaces (kept across frames), the last one writing to the target; on the
+/// CPU, passes that only recolour the frame or lay a glow over it change the target's pixels in place.
 /// </summary>
 public sealed class Camera : IDisposable
 {
@@ -34,6 +35,8 @@ public sealed class Camera : IDisposable
     void RenderScene(SKSurface surface, Action<SKCanvas> drawScene, float time)
     {
         var target = surface.Canvas;
+        // The glow's buffers (a few megabytes at full size) go with the last glow pass.
+        if (glow != null && !Passes.Exists((Shaders ?? ShaderLibrary.Current).IsOverlayPass)) glow = null;
         if (Passes.Count == 0)
         {
             target.Clear(BackgroundColor.ToSKColorF());
@@ -43,6 +46,16 @@ public sealed class Camera : IDisposable
 
         var bounds = target.DeviceClipBounds;
         var size = new SKSizeI(Math.Max(1, bounds.Right), Math.Max(1, bounds.Bottom));
+        var library = Shaders ?? ShaderLibrary.Current;
+        if (RunsInPlace(surface, library))
+        {
+            // No offscreen frame and no copy of it: the passes change the target's own pixels.
+            DisposeSurfaces();
+            target.Clear(BackgroundColor.ToSKColorF());
+            BandedScene.Draw(surface, drawScene);
+            RunInPlace(surface, library, time, size);
+            return;
+        }
         if (!EnsureOffscreen(surface.Context, size, Passes.Count > 1))
         {
             // Without offscreen surfaces the passes cannot run; still show the scene.
@@ -51,7 +64,7 @@ public sealed class Camera : IDisposable
             return;
         }
 
-        var shaders = Shaders ?? ShaderLibrary.Current;
+        var shaders = library;
         var scene = first!.Canvas;
         scene.Clear(BackgroundColor.ToSKColorF());
         BandedScene.Draw(first, drawScene);
@@ -105,6 +118,7 @@ public sealed class Camera : IDisposable
                 if (!last && pending == null && shaders.IsOverlayPass(pass))
                 {
                     // An effect laid over the frame goes onto the frame's own surface: no copy of the frame.
+                    if (tables && (glow ??= new PixelGlow()).TryLay(source, shaders, pass, time, size.Width, size.Height)) continue;
                     SKImage? effect;
                     using (var frame = source.Snapshot())
                         effect = shaders.MakeOverlay(surface.Context, frame, pass, time);
@@ -127,6 +141,84 @@ public sealed class Camera : IDisposable
     }
 
     ColorTable? table;
+    PixelGlow? glow;
+
+    /// <summary>
+    /// True when every pass can change the frame's pixels where they are: colour filters (as tables)
+    /// and effects laid over the frame, on an opaque frame in memory drawn untransformed over the whole surface.
+    /// </summary>
+    bool RunsInPlace(SKSurface surface, ShaderLibrary shaders)
+    {
+        if (surface.Context != null || BackgroundColor.A < 1f) return false;
+        foreach (var pass in Passes)
+            if (!shaders.IsColorFilterPass(pass) && !shaders.IsOverlayPass(pass)) return false;
+        using var pixels = surface.PeekPixels();
+        var canvas = surface.Canvas;
+        return pixels is { ColorType: SKColorType.Bgra8888 or SKColorType.Rgba8888 } && canvas.TotalMatrix.IsIdentity
+            && canvas.DeviceClipBounds == SKRectI.Create(pixels.Width, pixels.Height);
+    }
+
+    /// <summary>The passes over the drawn frame on the target itself: neighbouring colour filters as one table, glows on the pixels.</summary>
+    void RunInPlace(SKSurface surface, ShaderLibrary shaders, float time, SKSizeI size)
+    {
+        SKColorFilter? pending = null;
+        var pendingKey = new Ui.DrawState();
+        try
+        {
+            foreach (var pass in Passes)
+            {
+                if (shaders.IsColorFilterPass(pass))
+                {
+                    SKColorFilter? filter;
+                    using (var frame = surface.Snapshot())
+                        filter = shaders.MakePassColorFilter(pass, frame, time);
+                    if (filter == null) continue;
+                    pendingKey.AddMaterial(pass);
+                    if (shaders.UsesTime(pass)) pendingKey.Add(time);
+                    if (pending == null) pending = filter;
+                    else
+                    {
+                        var composed = SKColorFilter.CreateCompose(filter, pending);
+                        pending.Dispose();
+                        filter.Dispose();
+                        pending = composed;
+                    }
+                    continue;
+                }
+                if (pending != null)
+                {
+                    FilterInPlace(surface, pending, pendingKey.ToHashCode(), size);
+                    pending.Dispose();
+                    pending = null;
+                    pendingKey = new Ui.DrawState();
+                }
+                glow ??= new PixelGlow();
+                if (glow.TryLay(surface, shaders, pass, time, size.Width, size.Height)) continue;
+                SKImage? effect;
+                using (var frame = surface.Snapshot())
+                    effect = shaders.MakeOverlay(null, frame, pass, time);
+                using (effect)
+                    ShaderLibrary.LayOverlay(surface, effect, size.Width, size.Height, pass);
+            }
+            if (pending != null) FilterInPlace(surface, pending, pendingKey.ToHashCode(), size);
+        }
+        finally
+        {
+            pending?.Dispose();
+        }
+    }
+
+    /// <summary>Passes (0,0)-(size) of the surface through <paramref name="filter"/> where it is: as a table, else with Skia's filter over a copy.</summary>
+    void FilterInPlace(SKSurface surface, SKColorFilter filter, int key, SKSizeI size)
+    {
+        key = HashCode.Combine(key, size);
+        if (table?.Key != key) table = ColorTable.Bake(filter, key);
+        using (var pixels = surface.PeekPixels())
+            if (table != null && pixels != null && table.Apply(pixels, size.Width, size.Height)) return;
+        using var frame = surface.Snapshot();
+        using var paint = new SKPaint { BlendMode = SKBlendMode.Src, ColorFilter = filter };
+        surface.Canvas.DrawImage(frame, SKRect.Create(frame.Width, frame.Height), new SKSamplingOptions(SKFilterMode.Nearest), paint);
+    }
 
     /// <summary>
     /// Copies the frame to (0,0)-(size) of <paramref name="into"/> through <paramref name="filter"/>

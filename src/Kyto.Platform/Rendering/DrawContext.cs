@@ -22,6 +22,8 @@ public sealed class DrawContext
     public Func<Material, bool>? MaterialUsesTint { get; init; }
     /// <summary>Whether a material's shader reads the frame time; one that does not is drawn once and kept as a picture.</summary>
     public Func<Material, bool>? MaterialUsesTime { get; init; }
+    /// <summary>A material's shader's twin in our own code, for pictures shaded in memory.</summary>
+    public Func<Material, PixelProgram?>? MaterialPixels { get; init; }
 
     /// <summary>Whether the frame drawn is for a GPU canvas (what a dry run, on no canvas, cannot tell).</summary>
     public bool OnGpu { get; init; }
@@ -301,7 +303,13 @@ public sealed class DrawContext
             return true;
         }
         if (material.ShaderScale < 1f)
-            return ShadedPicture.DrawScaled(Canvas, picture, rect, material.ShaderScale, SurfaceSide, paint, () => MaterialShader!(material, picture, color, Time));
+        {
+            var pixels = Canvas.Context == null ? MaterialPixels?.Invoke(material) : null;
+            var inputs = new PixelInputs(material, picture.Width, picture.Height, Time,
+                Color.FromBytes(Color.ToByte(color.R), Color.ToByte(color.G), Color.ToByte(color.B), Color.ToByte(color.A)));
+            return ShadedPicture.DrawScaled(image, Canvas, material, picture, ownTint ? color : Color.White, Time, rect, SurfaceSide, paint,
+                () => MaterialShader!(material, picture, color, Time), pixels == null ? null : (pixels, inputs));
+        }
         using var shader = MaterialShader!(material, picture, color, Time);
         if (shader == null) return false;
         Canvas.Save();

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using SkiaSharp;
 
 namespace Kyto.Platform.Rendering;
@@ -96,12 +97,17 @@ internal static class PixelScale
         return true;
     }
 
-    private static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs)
+    private static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs) => Taps(outputs, inputs, inputs / (float)outputs);
+
+    /// <summary>
+    /// Where each of <paramref name="outputs"/> pixels samples a row of <paramref name="inputs"/>, each
+    /// input spanning 1 / <paramref name="k"/> outputs: its two neighbours (held at the ends) and the weight of the second, of 256.
+    /// </summary>
+    internal static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs, float k)
     {
         var first = new int[outputs];
         var second = new int[outputs];
         var weight = new int[outputs];
-        float k = inputs / (float)outputs;
         for (int o = 0; o < outputs; o++)
         {
             // Pixel centres: output o + 0.5 lands on input (o + 0.5) * k, between the centres either side.
@@ -112,6 +118,83 @@ internal static class PixelScale
             second[o] = Math.Clamp(i + 1, 0, inputs - 1);
         }
         return (first, second, weight);
+    }
+
+    /// <summary>
+    /// Where output pixels <paramref name="first"/>..first + <paramref name="count"/> sample a row of
+    /// <paramref name="inputs"/> laid from <paramref name="start"/>, each input spanning 1 / <paramref name="k"/>
+    /// outputs: two neighbours (held at the ends) and the weight of the second, of 256.
+    /// </summary>
+    internal static (int[] First, int[] Second, int[] Weight) Taps(int first, int count, float start, float k, int inputs, bool sixteenths = false)
+    {
+        var a = new int[count];
+        var b = new int[count];
+        var weight = new int[count];
+        for (int o = 0; o < count; o++)
+        {
+            float at = (first + o + 0.5f - start) * k - 0.5f;
+            int i = (int)MathF.Floor(at);
+            weight[o] = sixteenths ? (int)((at - i) * 16) * 16 : (int)MathF.Round((at - i) * 256);
+            a[o] = Math.Clamp(i, 0, inputs - 1);
+            b[o] = Math.Clamp(i + 1, 0, inputs - 1);
+        }
+        return (a, b, weight);
+    }
+
+    /// <summary>
+    /// The two rows of a small 8-bit picture that an output row samples, scaled up along x: four 16-bit
+    /// channels a pixel in one 64-bit word, each the two neighbours weighted (of 256), exact. Output rows
+    /// go down the picture, so a row made for one is kept for the next.
+    /// </summary>
+    internal sealed class WideRows(int width) : IDisposable
+    {
+        private ulong[] upper = System.Buffers.ArrayPool<ulong>.Shared.Rent(width), lower = System.Buffers.ArrayPool<ulong>.Shared.Rent(width);
+        private int upperRow = -1, lowerRow = -1;
+
+        public void Dispose()
+        {
+            System.Buffers.ArrayPool<ulong>.Shared.Return(upper);
+            System.Buffers.ArrayPool<ulong>.Shared.Return(lower);
+        }
+
+        public unsafe (ulong[] Upper, ulong[] Lower) For(byte* pixels, int rowBytes, int a, int b, int[] x0, int[] x1, int[] xt)
+        {
+            if (upperRow != a)
+            {
+                if (lowerRow == a) (upper, lower, upperRow, lowerRow) = (lower, upper, lowerRow, upperRow);
+                else
+                {
+                    Widen((uint*)(pixels + (long)a * rowBytes), upper, x0, x1, xt, width);
+                    upperRow = a;
+                }
+            }
+            if (lowerRow != b)
+            {
+                Widen((uint*)(pixels + (long)b * rowBytes), lower, x0, x1, xt, width);
+                lowerRow = b;
+            }
+            return (upper, lower);
+        }
+
+        private static unsafe void Widen(uint* row, ulong[] into, int[] x0, int[] x1, int[] xt, int width)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                ulong p = Spread(row[x0[x]]), q = Spread(row[x1[x]]);
+                uint s = (uint)xt[x];
+                into[x] = p * (256 - s) + q * s;
+            }
+        }
+
+        private static ulong Spread(uint c) => (c & 0xFF) | (ulong)(c >> 8 & 0xFF) << 16 | (ulong)(c >> 16 & 0xFF) << 32 | (ulong)(c >> 24) << 48;
+    }
+
+    /// <summary>(top (256 - t) + bottom t + 2^15) >> 16 a lane: two widened rows' rounded bilinear sample, 0..255.</summary>
+    internal static Vector256<ushort> Sample(Vector256<ushort> top, Vector256<ushort> bottom, Vector256<uint> wt, Vector256<uint> wb, Vector256<uint> round)
+    {
+        var (t0, t1) = Vector256.Widen(top);
+        var (b0, b1) = Vector256.Widen(bottom);
+        return Vector256.Narrow((t0 * wt + b0 * wb + round) >> 16, (t1 * wt + b1 * wb + round) >> 16);
     }
 
     private const int MinRows = 32;

@@ -20,6 +20,7 @@ public sealed class ShaderLibrary
     readonly object gate = new();
     readonly Dictionary<string, ShaderProgram?> programs = new(StringComparer.Ordinal);
     readonly Lazy<SKImage> white = new(MakeWhite);
+    readonly Dictionary<string, PixelProgram> pixelPrograms = new(StringComparer.Ordinal);
 
     /// <summary>The app's shaders (those of <see cref="ResourceLibrary.Current"/>).</summary>
     public static ShaderLibrary Current => ResourceLibrary.Current.Shaders;
@@ -76,6 +77,24 @@ public sealed class ShaderLibrary
         return program;
     }
 
+    /// <summary>Gives the named shader a twin in our own code, used where its pictures are shaded in memory (null: none).</summary>
+    public void SetPixelProgram(string name, PixelProgram? program)
+    {
+        lock (gate)
+        {
+            if (program == null) pixelPrograms.Remove(name);
+            else pixelPrograms[name] = program;
+        }
+    }
+
+    /// <summary>The material's shader's twin in our own code, if it has one and the shader itself is usable.</summary>
+    public PixelProgram? PixelProgramOf(Material m)
+    {
+        if (m.ShaderName == null || Get(m.ShaderName) == null) return null;
+        lock (gate)
+            return pixelPrograms.GetValueOrDefault(m.ShaderName);
+    }
+
     /// <summary>True when the material's shader reads the frame time, so its picture changes every frame.</summary>
     public bool UsesTime(Material m) => m.ShaderName != null && Get(m.ShaderName)?.Uniforms.ContainsKey("time") == true;
 
@@ -102,6 +121,13 @@ public sealed class ShaderLibrary
     /// <summary>The colour-filter pass's filter (see <see cref="IsColorFilterPass"/>), or null.</summary>
     public SKColorFilter? MakePassColorFilter(Material m, SKImage frame, float time) =>
         IsColorFilterPass(m) ? MakeColorFilter(Get(m.ShaderName!)!, m, frame, time) : null;
+
+    /// <summary>
+    /// The colour filter of an overlay pass's shader (see <see cref="IsOverlayPass"/>) for an effect of
+    /// <paramref name="size"/> pixels, as <see cref="MakeOverlay"/> runs it; null unless the shader is a colour filter.
+    /// </summary>
+    public SKColorFilter? MakeOverlayColorFilter(Material m, SKSizeI size, float time) =>
+        IsOverlayPass(m) && Get(m.ShaderName!) is { IsColorFilter: true } program ? MakeColorFilter(program, m, size, time) : null;
 
     /// <summary>
     /// Fills (0,0)-(frame size) of <paramref name="target"/> with the frame passed through the material,
@@ -223,8 +249,9 @@ public sealed class ShaderLibrary
                 if (half == null) return null;
             }
             float sigma = m.Blur * small.Width;
-            // Before a blur the effect is kept in half floats, so bright parts are not clipped before they spread.
-            var effectType = sigma > 0 ? SKColorType.RgbaF16 : SKColorType.Rgba8888;
+            // Before a blur the effect is kept in half floats on the GPU, so bright parts are not clipped before
+            // they spread; Skia's CPU blur reads 8-bit channels whatever it is given, so there 8-bit is the same.
+            var effectType = sigma > 0 && context != null ? SKColorType.RgbaF16 : SKColorType.Rgba8888;
             var source = small;
             SKImage? effect;
             if (program.IsColorFilter)
@@ -276,9 +303,12 @@ public sealed class ShaderLibrary
         return surface.Snapshot();
     }
 
-    SKColorFilter? MakeColorFilter(ShaderProgram program, Material m, SKImage picture, float time)
+    SKColorFilter? MakeColorFilter(ShaderProgram program, Material m, SKImage picture, float time) =>
+        MakeColorFilter(program, m, new SKSizeI(picture.Width, picture.Height), time);
+
+    SKColorFilter? MakeColorFilter(ShaderProgram program, Material m, SKSizeI size, float time)
     {
-        using var uniforms = MakeUniforms(program, m, picture, Color.White, time);
+        using var uniforms = MakeUniforms(program, m, size, Color.White, time);
         using var children = new SKRuntimeEffectChildren(program.Effect);
         return program.Effect.ToColorFilter(uniforms, children);
     }
@@ -299,7 +329,7 @@ public sealed class ShaderLibrary
             return plain.WithColorFilter(composed ?? filter);
         }
         var effect = program.Effect;
-        using var uniforms = MakeUniforms(program, m, picture, tint, time);
+        using var uniforms = MakeUniforms(program, m, new SKSizeI(picture.Width, picture.Height), tint, time);
         using var children = new SKRuntimeEffectChildren(effect);
         var made = new List<SKShader>(program.Children.Count);
         try
@@ -328,13 +358,13 @@ public sealed class ShaderLibrary
         using (plain) return plain.WithColorFilter(filter);
     }
 
-    SKRuntimeEffectUniforms MakeUniforms(ShaderProgram program, Material m, SKImage picture, Color tint, float time)
+    SKRuntimeEffectUniforms MakeUniforms(ShaderProgram program, Material m, SKSizeI size, Color tint, float time)
     {
         var uniforms = new SKRuntimeEffectUniforms(program.Effect);
         foreach (var (name, uniform) in program.Uniforms)
         {
             // Skia's uniform block is not cleared, so an unset uniform is written as zero rather than left out.
-            var values = UniformValues(name, m, picture, tint, time) ?? new float[uniform.Components];
+            var values = UniformValues(name, m, size, tint, time) ?? new float[uniform.Components];
             // Skia takes single values only in scalar form.
             if (uniform.IsInt && uniform.Components == 1)
                 uniforms.Add(name, (int)MathF.Round(values[0]));
@@ -357,11 +387,11 @@ public sealed class ShaderLibrary
         return uniforms;
     }
 
-    float[]? UniformValues(string name, Material m, SKImage picture, Color tint, float time)
+    float[]? UniformValues(string name, Material m, SKSizeI size, Color tint, float time)
     {
         switch (name)
         {
-            case "size": return [picture.Width, picture.Height];
+            case "size": return [size.Width, size.Height];
             case "time": return [time];
             case "tint": return Bytes(tint);
         }

@@ -15,6 +15,8 @@ public sealed class ViewRenderer
     public Func<Material, bool>? MaterialUsesTint { get; set; }
     /// <summary>Whether a material's shader reads the frame time (those that do not are drawn once and kept).</summary>
     public Func<Material, bool>? MaterialUsesTime { get; set; }
+    /// <summary>A material's shader's twin in our own code, for pictures shaded in memory (see <see cref="PixelProgram"/>).</summary>
+    public Func<Material, PixelProgram?>? MaterialPixels { get; set; }
 
     /// <summary>
     /// Whether this renderer's frames go to a GPU canvas. A dry run draws on no canvas at all; it
@@ -34,7 +36,7 @@ public sealed class ViewRenderer
     /// <summary>Draws the stage's roots (those <paramref name="roots"/> accepts, when given) in order.</summary>
     public void Draw(Stage stage, SKCanvas canvas, float time, Func<View, bool>? roots = null, bool countFromZero = true)
     {
-        var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader, MaterialUsesTint = MaterialUsesTint, MaterialUsesTime = MaterialUsesTime, OnGpu = OnGpu };
+        var ctx = new DrawContext(canvas) { Time = time, MaterialShader = MaterialShader, MaterialUsesTint = MaterialUsesTint, MaterialUsesTime = MaterialUsesTime, MaterialPixels = MaterialPixels, OnGpu = OnGpu };
         if (countFromZero) LastDrawnCount = 0;
         var vp = stage.Viewport;
         var device = DeviceMatrix(vp);
@@ -218,7 +220,7 @@ public sealed class ViewRenderer
     /// <summary>The children drawn onto <paramref name="canvas"/>, whose w x h pixels show the rect.</summary>
     private void DrawChildren(View view, DrawContext ctx, SKCanvas canvas, RectF rect, int w, int h, float alpha)
     {
-        var inner = new DrawContext(canvas) { Time = ctx.Time, MaterialShader = ctx.MaterialShader, MaterialUsesTint = ctx.MaterialUsesTint, MaterialUsesTime = ctx.MaterialUsesTime, OnGpu = ctx.OnGpu };
+        var inner = new DrawContext(canvas) { Time = ctx.Time, MaterialShader = ctx.MaterialShader, MaterialUsesTint = ctx.MaterialUsesTint, MaterialUsesTime = ctx.MaterialUsesTime, MaterialPixels = ctx.MaterialPixels, OnGpu = ctx.OnGpu };
         // The rect's local space (y up) onto the picture's pixels (rows from the top).
         var toPicture = new SKMatrix(w / rect.Width, 0, -rect.X * w / rect.Width, 0, -h / rect.Height, rect.YMax * h / rect.Height, 0, 0, 1);
         foreach (var child in view.Children.ToArray())

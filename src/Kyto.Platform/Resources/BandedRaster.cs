@@ -31,8 +31,8 @@ public static class BandedRaster
     /// How many bands such a draw of this size is split into: twice as many as cores, as the pool
     /// then shares uneven bands out (rows across a face hold far more drawing than the sky above it).
     /// </summary>
-    public static int ShadedBandsFor(int width, int height) =>
-        (long)width * height < MinShadedPixels ? 1 : Math.Clamp(height / MinShadedRows, 1, 2 * Environment.ProcessorCount);
+    public static int ShadedBandsFor(int width, int height, int minRows = MinShadedRows) =>
+        (long)width * height < MinShadedPixels ? 1 : Math.Clamp(height / minRows, 1, 2 * Environment.ProcessorCount);
 
     /// <summary>Draws <paramref name="draw"/> onto <paramref name="bitmap"/> (already cleared) in <paramref name="bands"/> bands of rows; <paramref name="draw"/> must only read shared state.</summary>
     public static void Draw(SKBitmap bitmap, int bands, Action<SKCanvas> draw)
@@ -50,11 +50,12 @@ public static class BandedRaster
     /// Draws <paramref name="draw"/>, a draw whose every pixel does its own work, onto a surface: in bands
     /// of rows (see <see cref="ShadedBandsFor"/>) where the surface is in memory and its canvas untransformed
     /// and unclipped, else through its canvas. <paramref name="draw"/> must only read shared state and make its own paints.
+    /// A draw whose rows cost much (a long shader on a small picture) pays for bands of fewer <paramref name="minRows"/>.
     /// </summary>
-    public static void DrawShaded(SKSurface surface, Action<SKCanvas> draw)
+    public static void DrawShaded(SKSurface surface, Action<SKCanvas> draw, int minRows = MinShadedRows)
     {
         var canvas = surface.Canvas;
-        int bands = ShadedBands(surface);
+        int bands = ShadedBands(surface, minRows);
         if (bands <= 1)
         {
             draw(canvas);
@@ -70,13 +71,13 @@ public static class BandedRaster
     /// How many bands <see cref="DrawShaded"/> splits a draw onto this surface into: 1 unless the
     /// surface is in memory, large enough, and its canvas untransformed and unclipped.
     /// </summary>
-    public static int ShadedBands(SKSurface surface)
+    public static int ShadedBands(SKSurface surface, int minRows = MinShadedRows)
     {
         if (surface.Context != null) return 1;
         var canvas = surface.Canvas;
         using var pixmap = surface.PeekPixels();
         if (pixmap == null || !canvas.TotalMatrix.IsIdentity || canvas.DeviceClipBounds != SKRectI.Create(pixmap.Width, pixmap.Height)) return 1;
-        return ShadedBandsFor(pixmap.Width, pixmap.Height);
+        return ShadedBandsFor(pixmap.Width, pixmap.Height, minRows);
     }
 
     static void Draw(SKImageInfo info, nint pixels, int rowBytes, int bands, Action<SKCanvas> draw)

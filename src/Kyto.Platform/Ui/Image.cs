@@ -10,7 +10,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class Image : Graphic
 {
     private Sprite? sprite;
-    /// <summary>The picture through a still material's shader, kept across frames.</summary>
+    /// <summary>The picture through a still material's shader, kept across frames (a time-driven one's, while the time stays).</summary>
     internal ShadedPicture? Shaded;
     /// <summary>The plain picture multiplied by its colour, kept while neither changes (raster canvases).</summary>
     internal KeptPicture? Tinted;

@@ -77,6 +77,8 @@ public static class KytoApp
         // First use of an effect costs a compile; do them all before the first frame.
         ahead?.Finish();
         resources.Shaders.Precompile();
+        // The water is shaded afresh every frame: on the CPU by its twin in our own code.
+        resources.Shaders.SetPixelProgram(Items.WaterPixels.ShaderName, new Items.WaterPixels());
         engine.ViewSets.DefinitionFolder = ViewsFolder();
         engine.ViewSets.Reader = new ViewDefinitionReader
         {
