@@ -87,19 +87,7 @@ public sealed class Camera : IDisposable
                     SKColorFilter? filter;
                     using (var frame = source.Snapshot())
                         filter = shaders.MakePassColorFilter(pass, frame, time);
-                    if (filter != null)
-                    {
-                        pendingKey.AddMaterial(pass);
-                        if (shaders.UsesTime(pass)) pendingKey.Add(time);
-                        if (pending == null) pending = filter;
-                        else
-                        {
-                            var composed = SKColorFilter.CreateCompose(filter, pending);
-                            pending.Dispose();
-                            filter.Dispose();
-                            pending = composed;
-                        }
-                    }
+                    if (filter != null) Compose(ref pending, ref pendingKey, filter, pass, shaders, time);
                     if (!last) continue;
                     // The last pass: the frame goes to the target as it is, then through the filters.
                     using (var frame = source.Snapshot())
@@ -147,6 +135,22 @@ public sealed class Camera : IDisposable
     /// True when every pass can change the frame's pixels where they are: colour filters (as tables)
     /// and effects laid over the frame, on an opaque frame in memory drawn untransformed over the whole surface.
     /// </summary>
+    /// <summary>Puts <paramref name="filter"/> after the colour filters waiting, and notes what the table built from them depends on.</summary>
+    static void Compose(ref SKColorFilter? pending, ref Ui.DrawState pendingKey, SKColorFilter filter, Material pass, ShaderLibrary shaders, float time)
+    {
+        pendingKey.AddMaterial(pass);
+        if (shaders.UsesTime(pass)) pendingKey.Add(time);
+        if (pending == null)
+        {
+            pending = filter;
+            return;
+        }
+        var composed = SKColorFilter.CreateCompose(filter, pending);
+        pending.Dispose();
+        filter.Dispose();
+        pending = composed;
+    }
+
     bool RunsInPlace(SKSurface surface, ShaderLibrary shaders)
     {
         if (surface.Context != null || BackgroundColor.A < 1f) return false;
@@ -172,17 +176,7 @@ public sealed class Camera : IDisposable
                     SKColorFilter? filter;
                     using (var frame = surface.Snapshot())
                         filter = shaders.MakePassColorFilter(pass, frame, time);
-                    if (filter == null) continue;
-                    pendingKey.AddMaterial(pass);
-                    if (shaders.UsesTime(pass)) pendingKey.Add(time);
-                    if (pending == null) pending = filter;
-                    else
-                    {
-                        var composed = SKColorFilter.CreateCompose(filter, pending);
-                        pending.Dispose();
-                        filter.Dispose();
-                        pending = composed;
-                    }
+                    if (filter != null) Compose(ref pending, ref pendingKey, filter, pass, shaders, time);
                     continue;
                 }
                 if (pending != null)

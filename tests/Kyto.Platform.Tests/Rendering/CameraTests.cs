@@ -28,6 +28,11 @@ public sealed class CameraTests : IDisposable
         assets.Write("shaders/Bright.sksl", """
             half4 main(half4 c) { half l = max(c.r, max(c.g, c.b)); return c * step(0.5, l); }
             """);
+        // A colour filter with a parameter: on the CPU it runs as a table, kept while its inputs stay.
+        assets.Write("shaders/Dim.sksl", """
+            uniform float _Amount;
+            half4 main(half4 c) { return half4(c.rgb * (1 - _Amount), c.a); }
+            """);
         shaders = new ShaderLibrary(Path.Combine(assets.Root, "shaders"));
     }
 
@@ -94,17 +99,25 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(((SKColor)left, (SKColor)right), (l, r));
     }
 
-    [Fact]
-    public void PassParametersChangeBetweenFrames()
+    [Theory]
+    [InlineData("Invert", 0xFF00FFFF)]
+    [InlineData("Dim", 0xFF000000)]
+    // Twice: the table from the colour filters before a pass is kept for the same inputs only.
+    [InlineData("Dim Dim", 0xFF000000)]
+    public void PassParametersChangeBetweenFrames(string names, uint changed)
     {
         using var camera = new Camera { BackgroundColor = Color.Black, Shaders = shaders };
-        var pass = Invert(0);
-        camera.Passes.Add(pass);
+        var passes = names.Split(' ').Select(n => n == "Invert" ? Invert(0) : new Material("dim", "Dim")).ToList();
+        foreach (var pass in passes)
+        {
+            pass.SetFloat("_Amount", 0);
+            camera.Passes.Add(pass);
+        }
         using var surface = Surface();
 
         Assert.Equal(SKColors.Red, Render(camera, surface).Left);
-        pass.SetFloat("_Amount", 1);
-        Assert.Equal(SKColors.Cyan, Render(camera, surface).Left);
+        passes[0].SetFloat("_Amount", 1);
+        Assert.Equal((SKColor)changed, Render(camera, surface).Left);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Kyto.Tests.Shell;
 /// <summary>Full-screen passes that take another way on the GPU than on the CPU draw the same pixels both ways.</summary>
 public class GpuPassTests
 {
-    private static byte[] Bytes(SKImage image)
+    internal static byte[] Bytes(SKImage image)
     {
         var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
@@ -100,7 +100,7 @@ public sealed class GpuGlowTests : IDisposable
             using (var effect = shaders.MakeOverlay(surface.Context as GRRecordingContext, frame, m, 0))
                 ShaderLibrary.LayOverlay(surface, effect, w, h, m);
             using var image = surface.Snapshot();
-            return Bytes(image);
+            return GpuPassTests.Bytes(image);
         }
         byte[] cpu;
         using (var surface = SKSurface.Create(info)) cpu = Glowed(surface);
@@ -119,13 +119,5 @@ public sealed class GpuGlowTests : IDisposable
         int largest = 0;
         for (int i = 0; i < cpu.Length; i++) largest = Math.Max(largest, Math.Abs(cpu[i] - gpu![i]));
         Assert.True(largest <= 8, $"the GPU's glow is up to {largest} levels off the CPU's");
-    }
-
-    private static byte[] Bytes(SKImage image)
-    {
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(info);
-        Assert.True(image.ReadPixels(info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0));
-        return bitmap.Bytes;
     }
 }
