@@ -296,25 +296,8 @@ internal sealed class PixelGlow
                     if (!any[a] && !any[b]) continue;
                     var (upper, lower) = wide.For(small, w * 4, a, b, x0, x1, xt);
                     fixed (ulong* top = upper, bottom = lower)
-                        AddBlend((ushort*)top, (ushort*)bottom, yt[y], (byte*)frame.Pixels + (long)y * frame.RowBytes, width * 4);
+                        PixelScale.AddSample((ushort*)top, (ushort*)bottom, yt[y], (byte*)frame.Pixels + (long)y * frame.RowBytes, width * 4);
                 }
         });
-    }
-
-    /// <summary>to[i] += (top[i] (256 - t) + bottom[i] t + 2^15) >> 16, saturating: the rounded bilinear sample added.</summary>
-    private static unsafe void AddBlend(ushort* top, ushort* bottom, int t, byte* to, int count)
-    {
-        int i = 0;
-        var wt = Vector256.Create((uint)(256 - t));
-        var wb = Vector256.Create((uint)t);
-        var round = Vector256.Create(32768u);
-        for (; i + 32 <= count; i += 32)
-        {
-            var first = PixelScale.Sample(Vector256.Load(top + i), Vector256.Load(bottom + i), wt, wb, round);
-            var second = PixelScale.Sample(Vector256.Load(top + i + 16), Vector256.Load(bottom + i + 16), wt, wb, round);
-            Vector256.AddSaturate(Vector256.Load(to + i), Vector256.Narrow(first, second)).Store(to + i);
-        }
-        for (; i < count; i++)
-            to[i] = (byte)Math.Min(255, to[i] + (int)((top[i] * (uint)(256 - t) + bottom[i] * (uint)t + 32768) >> 16));
     }
 }

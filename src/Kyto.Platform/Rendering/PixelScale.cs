@@ -75,23 +75,12 @@ internal static class PixelScale
         int srcBytes = from.RowBytes, dstBytes = target.RowBytes;
         RowBands.Run(0, height, MinRows, (first, end) =>
         {
-            var column = new int[w * 4];
+            using var wide = new WideRows(width);
             for (int y = first; y < end; y++)
             {
-                byte* a = (byte*)src + (long)y0[y] * srcBytes, b = (byte*)src + (long)y1[y] * srcBytes;
-                int t = yt[y];
-                for (int i = 0; i < w * 4; i++) column[i] = a[i] * (256 - t) + b[i] * t;
-                var to = (byte*)dst + (long)y * dstBytes;
-                for (int x = 0; x < width; x++)
-                {
-                    int i = x0[x] * 4, j = x1[x] * 4, s = xt[x];
-                    for (int c = 0; c < 4; c++)
-                    {
-                        int value = (column[i + c] * (256 - s) + column[j + c] * s + 32768) >> 16;
-                        int sum = to[x * 4 + c] + value;
-                        to[x * 4 + c] = (byte)(sum > 255 ? 255 : sum);
-                    }
-                }
+                var (upper, lower) = wide.For((byte*)src, srcBytes, y0[y], y1[y], x0, x1, xt);
+                fixed (ulong* top = upper, bottom = lower)
+                    AddSample((ushort*)top, (ushort*)bottom, yt[y], (byte*)dst + (long)y * dstBytes, width * 4);
             }
         });
         return true;
@@ -187,6 +176,23 @@ internal static class PixelScale
         }
 
         private static ulong Spread(uint c) => (c & 0xFF) | (ulong)(c >> 8 & 0xFF) << 16 | (ulong)(c >> 16 & 0xFF) << 32 | (ulong)(c >> 24) << 48;
+    }
+
+    /// <summary>to[i] += (top[i] (256 - t) + bottom[i] t + 2^15) >> 16, saturating: two widened rows' rounded bilinear sample added.</summary>
+    internal static unsafe void AddSample(ushort* top, ushort* bottom, int t, byte* to, int count)
+    {
+        int i = 0;
+        var wt = Vector256.Create((uint)(256 - t));
+        var wb = Vector256.Create((uint)t);
+        var round = Vector256.Create(32768u);
+        for (; i + 32 <= count; i += 32)
+        {
+            var first = Sample(Vector256.Load(top + i), Vector256.Load(bottom + i), wt, wb, round);
+            var second = Sample(Vector256.Load(top + i + 16), Vector256.Load(bottom + i + 16), wt, wb, round);
+            Vector256.AddSaturate(Vector256.Load(to + i), Vector256.Narrow(first, second)).Store(to + i);
+        }
+        for (; i < count; i++)
+            to[i] = (byte)Math.Min(255, to[i] + (int)((top[i] * (uint)(256 - t) + bottom[i] * (uint)t + 32768) >> 16));
     }
 
     /// <summary>(top (256 - t) + bottom t + 2^15) >> 16 a lane: two widened rows' rounded bilinear sample, 0..255.</summary>
