@@ -32,6 +32,16 @@ internal static class AddedLight
         public nint Canvas { get; } = canvas;
         public SKColorType Order { get; } = order;
         public List<SKDrawable> Drawn { get; } = new();
+
+        /// <summary>Records <paramref name="step"/> into <paramref name="canvas"/> in device pixels, as the step draws, kept for playback.</summary>
+        public void Record(SKCanvas canvas, SKDrawable step)
+        {
+            Drawn.Add(step);
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawDrawable(step, 0, 0);
+            canvas.Restore();
+        }
     }
 
     /// <summary>Lets draws onto <paramref name="surface"/>'s canvas, until disposed, add light straight into its pixels (CPU surfaces only).</summary>
@@ -96,20 +106,14 @@ internal static class AddedLight
     {
         if (paint.BlendMode != SKBlendMode.Plus || paint.ColorFilter != null || paint.Shader != null
             || paint.ImageFilter != null || paint.MaskFilter != null || paint.Color.Alpha != 255) return false;
-        if (recording is { } r && canvas.Handle == r.Canvas)
+        if (RecordingOf(canvas) is { } r)
         {
             var light = LightOf(picture, r.Order);
             if (light == null) return false;
-            var step = new LightStep(light, picture, left, top, flipX, flipY);
-            r.Drawn.Add(step);
-            // In device pixels, as the step adds them.
-            canvas.Save();
-            canvas.ResetMatrix();
-            canvas.DrawDrawable(step, 0, 0);
-            canvas.Restore();
+            r.Record(canvas, new LightStep(light, picture, left, top, flipX, flipY));
             return true;
         }
-        if (target is not { } t || canvas.Handle != t.Canvas) return false;
+        if (TargetOf(canvas) is not { } t) return false;
         var own = LightOf(picture, t.Info.ColorType);
         return own != null && Add(canvas, t, own, left, top, flipX, flipY);
     }

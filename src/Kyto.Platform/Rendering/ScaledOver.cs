@@ -29,12 +29,7 @@ internal static class ScaledOver
         {
             using var pixmap = picture.PeekPixels();
             if (pixmap == null || pixmap.ColorType != r.Order || pixmap.AlphaType != SKAlphaType.Premul) return false;
-            var step = new Step(picture, device, alpha);
-            r.Drawn.Add(step);
-            canvas.Save();
-            canvas.ResetMatrix();
-            canvas.DrawDrawable(step, 0, 0);
-            canvas.Restore();
+            r.Record(canvas, new Step(picture, device, alpha));
             return true;
         }
         return AddedLight.TargetOf(canvas) is { } t && Blend(canvas, t, picture, device, alpha, new Columns());
