@@ -110,9 +110,7 @@ internal sealed class ShadedPicture : IDisposable
         int width = Math.Max(1, (int)MathF.Ceiling(w * fit)), height = Math.Max(1, (int)MathF.Ceiling(h * fit));
         var gpu = canvas.Context as GRRecordingContext;
         var state = new DrawState();
-        state.AddReference(picture);
-        state.AddMaterial(material);
-        state.Add(tint);
+        state.Add(Key(material, picture, tint));
         state.Add(time);
         state.Add(new SKSizeI(width, height));
         state.Add(visible);
