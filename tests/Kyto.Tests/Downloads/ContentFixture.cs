@@ -72,6 +72,8 @@ public sealed class ContentFixture : IDisposable
     public static string PackFolder(string category, params (string name, byte[] bytes)[] entries)
     {
         var root = Path.Combine(Path.GetTempPath(), "kyto-dl-pack-" + Guid.NewGuid().ToString("N"));
+        // Tests serve these after the fixture is gone, so they go when the test run ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteFolder(root);
         var path = PackCache.PackPath(root, category, ContentCategories.PackVersion);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, Zip(entries));
@@ -144,6 +146,11 @@ public sealed class ContentFixture : IDisposable
         StopServers();
         Reset();
         DataPaths.DataDir = previousData;
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        DeleteFolder(DataDir);
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
