@@ -26,6 +26,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private float emphasisFrom, emphasisTo;
     private float fadeElapsed, fadeDuration;
     private Color? appliedTint;
+    private bool shownSinceEnable;
     private float appliedEmphasis;
 
     /// <summary>How far hover and press move the target's colour away from its own lightness (see <see cref="Graphic.Emphasis"/>).</summary>
@@ -152,7 +153,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected override void Awake() => targetGraphic ??= View.GetComponent<Graphic>();
 
-    protected override void OnEnable() => ApplyState(instant: true);
+    protected override void OnEnable()
+    {
+        ApplyState(instant: true);
+        shownSinceEnable = false;
+    }
 
     protected override void OnDisable()
     {
@@ -167,7 +172,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     protected internal override void Update()
     {
         // Colour sets, interactable flags and panel groups change without telling us: look each frame.
-        ApplyState(instant: false);
+        // What code set between enabling and the first update (a theme, a flag) shows at once, as
+        // the enabling did: an opening panel does not fade from its definition's colours. A press
+        // meanwhile still fades.
+        ApplyState(instant: !shownSinceEnable && !fading);
+        shownSinceEnable = true;
         if (!fading || targetGraphic == null) return;
         fadeElapsed += FrameLoop.CurrentOrNull?.Time.DeltaTime ?? fadeDuration;
         float t = fadeDuration <= 0 ? 1f : Math.Clamp(fadeElapsed / fadeDuration, 0f, 1f);

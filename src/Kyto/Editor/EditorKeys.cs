@@ -47,7 +47,7 @@ public sealed class EditorKeys
     public static Func<bool>? HistoryRedo { get; set; }
 
     private readonly DressManager dm;
-    private readonly Dictionary<KeyCode, string> keys = new();
+    private readonly Dictionary<KeyCode, string> keys = Table();
     private readonly Dictionary<string, Func<bool>> commands;
     private readonly Func<KeyCode, bool> handler;
     private EventSystem? events;
@@ -57,7 +57,6 @@ public sealed class EditorKeys
     public EditorKeys(DressManager dm)
     {
         this.dm = dm;
-        foreach (var (key, command) in Bindings) keys[key] = command;
         commands = new Dictionary<string, Func<bool>>(StringComparer.Ordinal)
         {
             [Cancel] = CancelOpen,
@@ -72,6 +71,14 @@ public sealed class EditorKeys
             [PreviousField] = () => MoveFocus(-1),
         };
         handler = Handle;
+    }
+
+    /// <summary>A new key table holding <see cref="Bindings"/>.</summary>
+    public static Dictionary<KeyCode, string> Table()
+    {
+        var table = new Dictionary<KeyCode, string>();
+        foreach (var (key, command) in Bindings) table[key] = command;
+        return table;
     }
 
     /// <summary>Binds <paramref name="key"/> to a command, replacing what it did.</summary>

@@ -59,9 +59,21 @@ public sealed class StartAhead
             {
                 if (parse.IsCompletedSuccessfully && parse.Result is { } parsed)
                     ReadPictures(parsed.SpriteNames, resources);
+                WarmOpeningCode();
             }, TaskScheduler.Default);
         }
         engine.Loop.Add(OnFrame);
+    }
+
+    // The opening's first uses of code that touches no scene: the record keys the history's first
+    // keep reads, the key table, the pack client (its library loads). Done here, the opening's
+    // frames only run them.
+    private static void WarmOpeningCode()
+    {
+        _ = Storage.PortraitRecords.KnownKeys;
+        _ = Storage.PortraitRecords.Measure(0.5f);
+        _ = Editor.EditorKeys.Table();
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Downloads.PackDownloader).TypeHandle);
     }
 
     private static void ReadPictures(IReadOnlyList<string> names, ResourceLibrary resources)

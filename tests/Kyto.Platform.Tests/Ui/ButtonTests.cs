@@ -154,6 +154,22 @@ public class ButtonTests
     }
 
     [Fact]
+    public void ColoursGivenBeforeTheFirstUpdateShowAtOnceAndLaterOnesFade()
+    {
+        // An opening panel themes its buttons in its start: they must not fade in from the definition's colours.
+        var (s, b) = OneButton(Tints with { FadeDuration = 0.1f });
+        var image = b.View.GetComponent<Image>()!;
+        b.Colors = b.Colors with { Normal = new Color(0.2f, 0.2f, 0.2f, 1) };
+        s.Step(0.01f);
+        Assert.Equal(0.2f, image.Tint.R, 3);
+
+        b.Colors = b.Colors with { Normal = new Color(0.6f, 0.6f, 0.6f, 1) };
+        s.Step(0.05f);
+        // Halfway from 0.2 to 0.6.
+        Assert.Equal(0.4f, image.Tint.R, 3);
+    }
+
+    [Fact]
     public void TintReachesThePixels()
     {
         using var host = new HeadlessHost(108, 192);
