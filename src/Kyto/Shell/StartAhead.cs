@@ -71,6 +71,7 @@ public sealed class StartAhead
     private static void WarmOpeningCode()
     {
         _ = Storage.PortraitRecords.KnownKeys;
+        foreach (var kind in Storage.ProfileKeys.Kinds()) _ = kind.key;
         _ = Storage.PortraitRecords.Measure(0.5f);
         _ = Editor.EditorKeys.Table();
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Downloads.PackDownloader).TypeHandle);
