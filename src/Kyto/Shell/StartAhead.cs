@@ -45,24 +45,42 @@ public sealed class StartAhead
 
     /// <summary>
     /// From the second frame on (the first shows the face), parses the editor's view set on a
-    /// worker and reads the pictures it names. Nothing is built or drawn: the opening does that,
-    /// with the same result.
+    /// worker and reads the pictures it names, and on another runs the opening's first uses of
+    /// code that needs no scene; a little later it reads the portrait's records once. Nothing is
+    /// built, kept or drawn: the opening does that, with the same result.
     /// </summary>
     public static void PrepareEditor(Engine engine, ResourceLibrary resources)
     {
-        bool first = true;
+        int frame = 0;
         void OnFrame()
         {
-            if (first) { first = false; return; }
-            engine.Loop.Remove(OnFrame);
+            frame++;
+            if (frame == RecordsRehearsalFrame)
+            {
+                engine.Loop.Remove(OnFrame);
+                RehearseRecords();
+            }
+            if (frame != 2) return;
             engine.ViewSets.Parse(Editor.DressManager.EditorViewSet)?.ContinueWith(parse =>
             {
                 if (parse.IsCompletedSuccessfully && parse.Result is { } parsed)
                     ReadPictures(parsed.SpriteNames, resources);
-                WarmOpeningCode();
             }, TaskScheduler.Default);
+            // On its own worker: reading the pictures takes a while.
+            _ = Task.Run(WarmOpeningCode);
         }
         engine.Loop.Add(OnFrame);
+    }
+
+    // A third of a second in, when the face's first frames are drawn.
+    private const int RecordsRehearsalFrame = 20;
+
+    // The history's first keep, on the opening's last frame, reads the portrait's records: the
+    // first run of that code costs some 5 ms (its calls are bound as they are first made). Read
+    // once here, on a frame that has time to spare, and thrown away; the keep then only reads.
+    private static void RehearseRecords()
+    {
+        if (Portrait.FaceManager.Instance is { View.IsDestroyed: false } face) _ = Storage.PortraitRecords.Capture(face);
     }
 
     // The opening's first uses of code that touches no scene: the record keys the history's first
