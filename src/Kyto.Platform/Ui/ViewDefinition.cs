@@ -11,6 +11,9 @@ namespace Kyto.Platform.Ui;
 /// </summary>
 public sealed class ViewDefinitionReader
 {
+    /// <summary>Compiles what a set's first widgets need before a set needs it; safe on a worker.</summary>
+    public static void WarmUp() => ViewDefinitionWidgets.WarmUp();
+
     public Func<string, Sprite?> Sprites { get; init; } = _ => null;
     public Func<string, Material?> Materials { get; init; } = _ => null;
     /// <summary>Makes an app component by class name; null when unknown.</summary>

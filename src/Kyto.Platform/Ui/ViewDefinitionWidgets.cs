@@ -155,7 +155,23 @@ internal static class ViewDefinitionWidgets
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
 
     private static T? Enum<T>(JsonElement e, string name) where T : struct, System.Enum =>
-        Str(e, name) is { } s && System.Enum.TryParse<T>(s, ignoreCase: true, out var value) ? value : null;
+        Str(e, name) is { } s && Named<T>(s) is { } value ? value : null;
+
+    private static T? Named<T>(string s) where T : struct, System.Enum =>
+        System.Enum.TryParse<T>(s, ignoreCase: true, out var value) ? value : null;
+
+    /// <summary>
+    /// Reads a name of each widget setting that names a value, so the first set with a grid, a
+    /// scroll view or a slider does not wait for the name reader's compile (one per kind of value,
+    /// about half a millisecond each). Safe on a worker.
+    /// </summary>
+    public static void WarmUp()
+    {
+        _ = Named<TextAlignment>(nameof(TextAlignment.Center));
+        _ = Named<SliderDirection>(nameof(SliderDirection.LeftToRight));
+        _ = Named<ChildAlignment>(nameof(ChildAlignment.UpperLeft));
+        _ = Named<ScrollMovement>(nameof(ScrollMovement.Elastic));
+    }
 
     private static Vector2? Vec2(JsonElement e, string name)
     {

@@ -84,14 +84,15 @@ public sealed class StartAhead
     }
 
     // The opening's first uses of code that touches no scene: the record keys the history's first
-    // keep reads, the key table, the pack client (its library loads). Done here, the opening's
-    // frames only run them.
+    // keep reads, the key table, the widgets' value names, the pack client (its library loads).
+    // Done here, the opening's frames only run them.
     private static void WarmOpeningCode()
     {
         _ = Storage.PortraitRecords.KnownKeys;
         foreach (var kind in Storage.ProfileKeys.Kinds()) _ = kind.key;
         _ = Storage.PortraitRecords.Measure(0.5f);
         _ = Editor.EditorKeys.Table();
+        Platform.Ui.ViewDefinitionReader.WarmUp();
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Downloads.PackDownloader).TypeHandle);
     }
 
