@@ -18,6 +18,7 @@ namespace Kyto.Bench;
 /// keeps as textures only: "as tex"), and how long the frames of a page visit take.
 /// Frames run on the real clock, as in the app. Needs a display (DISPLAY=:NN under Xvfb).
 /// KYTO_MEMORY_MAPS=1 also lists the largest mappings once every page was visited,
+/// KYTO_MEMORY_SMAPS=FILE copies /proc/self/smaps there at that point (for a look by mapping),
 /// KYTO_MEMORY_RELEASE=1 asks the engine to release memory there, and KYTO_MEMORY_NOPACKS=1 runs
 /// without the built-in content server (no downloadable pictures). "Skia" is what Skia's own
 /// cache of derived pixels (mipmaps, blurred masks) holds. The process runs with the app's
@@ -61,6 +62,8 @@ internal static class MemoryWalk
                 walk.Report($"page {page}");
             }
             walk.Report("every page visited");
+            if (Environment.GetEnvironmentVariable("KYTO_MEMORY_SMAPS") is { Length: > 0 } smaps)
+                File.WriteAllText(smaps, File.ReadAllText("/proc/self/smaps"));
             if (Environment.GetEnvironmentVariable("KYTO_MEMORY_MAPS") == "1")
             {
                 PrintMappings();

@@ -1,7 +1,7 @@
 using System.Globalization;
+using System.IO.Hashing;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 using System.Text;
 using Kyto.Platform.Services;
 
@@ -168,7 +168,7 @@ public static class PackDownloader
 
     private static KeptCopy KeptPack(string url, int version)
     {
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)), 0, 12);
+        var hash = Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(url)), 0, 12);
         return new KeptCopy(Path.Combine(CacheFolder, hash, version.ToString(CultureInfo.InvariantCulture)));
     }
 
