@@ -24,7 +24,7 @@ public sealed class PackServer : IDisposable, IAsyncDisposable
     public const string ProbePath = "/probe";
     const string ZipType = "application/zip";
 
-    readonly ILoggerFactory logging;
+    readonly LoggerFactory logging;
     readonly Services services;
     readonly KestrelServer server;
     readonly PackTags tags = new();
@@ -41,7 +41,8 @@ public sealed class PackServer : IDisposable, IAsyncDisposable
         PacksRoot = Path.GetFullPath(packsRoot);
         // Nothing is read from the environment, config files or command line: what is served and
         // where is exactly what the caller passed.
-        logging = LoggerFactory.Create(log => log.AddProvider(new LogBridge()).SetMinimumLevel(LogLevel.Warning));
+        // Made directly: LoggerFactory.Create would build a service container for it.
+        logging = new LoggerFactory([new LogBridge()], new LoggerFilterOptions { MinLevel = LogLevel.Warning });
         services = new Services(logging);
         var options = new KestrelServerOptions { ApplicationServices = services };
         server = new KestrelServer(Options.Create(options), new SocketTransportFactory(Options.Create(new SocketTransportOptions()), logging), logging);

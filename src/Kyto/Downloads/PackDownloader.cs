@@ -152,6 +152,14 @@ public static class PackDownloader
     private static async Task<byte[]> ReadBoundedAsync(HttpContent content, CancellationToken cancel)
     {
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        // A length given (already checked against the bound) is read into an array of that size:
+        // growing a buffer and copying it out held the pack up to three times over.
+        if (content.Headers.ContentLength is { } length)
+        {
+            var bytes = new byte[length];
+            await stream.ReadExactlyAsync(bytes, cancel).ConfigureAwait(false);
+            return bytes;
+        }
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int n;
