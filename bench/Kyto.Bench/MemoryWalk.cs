@@ -345,6 +345,13 @@ internal static class MemoryWalk
         window.DumpGpuMemory(dump);
         foreach (var (kind, (count, bytes)) in dump.Kinds.OrderByDescending(p => p.Value.Bytes))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bytes / 1048576.0,6:F1} MiB  {count,4} x {kind}"));
+        // The textures by size: a few large ones (layers, pages' pictures) or many small ones.
+        var sizes = dump.Sizes("Texture").ToList();
+        foreach (var (from, to) in new (ulong, ulong)[] { (0, 64 << 10), (64 << 10, 256 << 10), (256 << 10, 1 << 20), (1 << 20, ulong.MaxValue) })
+        {
+            var within = sizes.Where(b => b >= from && b < to).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    textures from {from >> 10,5} KiB: {within.Count,4}, {within.Sum(b => (double)b) / 1048576.0,5:F1} MiB"));
+        }
     }
 
     private sealed class GpuDump() : SkiaSharp.SKTraceMemoryDump(detailedDump: true, dumpWrappedObjects: true)
@@ -367,6 +374,10 @@ internal static class MemoryWalk
                 return all;
             }
         }
+
+        /// <summary>The sizes of the resources of the kinds whose name holds <paramref name="kind"/>.</summary>
+        public IEnumerable<ulong> Sizes(string kind) =>
+            sizes.Where(p => kinds.GetValueOrDefault(p.Key, "").Contains(kind, StringComparison.Ordinal)).Select(p => p.Value);
 
         protected override void OnDumpNumericValue(string dumpName, string valueName, string units, ulong value)
         {
