@@ -40,8 +40,8 @@ public sealed class PackServer : IDisposable, IAsyncDisposable
     {
         PacksRoot = Path.GetFullPath(packsRoot);
         // Nothing is read from the environment, config files or command line: what is served and
-        // where is exactly what the caller passed.
-        // Made directly: LoggerFactory.Create would build a service container for it.
+        // where is exactly what the caller passed. The logger factory is made directly
+        // (LoggerFactory.Create would build a service container for it).
         logging = new LoggerFactory([new LogBridge()], new LoggerFilterOptions { MinLevel = LogLevel.Warning });
         services = new Services(logging);
         var options = new KestrelServerOptions { ApplicationServices = services };
