@@ -18,6 +18,7 @@ namespace Kyto.Bench;
 /// keeps as textures only: "as tex"), and how long the frames of a page visit take.
 /// Frames run on the real clock, as in the app. Needs a display (DISPLAY=:NN under Xvfb).
 /// KYTO_MEMORY_MAPS=1 also lists the largest mappings once every page was visited,
+/// KYTO_MEMORY_SMAPS=FILE copies /proc/self/smaps there at that point (for a look by mapping),
 /// KYTO_MEMORY_RELEASE=1 asks the engine to release memory there, and KYTO_MEMORY_NOPACKS=1 runs
 /// without the built-in content server (no downloadable pictures). "Skia" is what Skia's own
 /// cache of derived pixels (mipmaps, blurred masks) holds. The process runs with the app's
@@ -61,6 +62,8 @@ internal static class MemoryWalk
                 walk.Report($"page {page}");
             }
             walk.Report("every page visited");
+            if (Environment.GetEnvironmentVariable("KYTO_MEMORY_SMAPS") is { Length: > 0 } smaps)
+                File.WriteAllText(smaps, File.ReadAllText("/proc/self/smaps"));
             if (Environment.GetEnvironmentVariable("KYTO_MEMORY_MAPS") == "1")
             {
                 PrintMappings();
@@ -342,6 +345,13 @@ internal static class MemoryWalk
         window.DumpGpuMemory(dump);
         foreach (var (kind, (count, bytes)) in dump.Kinds.OrderByDescending(p => p.Value.Bytes))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bytes / 1048576.0,6:F1} MiB  {count,4} x {kind}"));
+        // The textures by size: a few large ones (layers, pages' pictures) or many small ones.
+        var sizes = dump.Sizes("Texture").ToList();
+        foreach (var (from, to) in new (ulong, ulong)[] { (0, 64 << 10), (64 << 10, 256 << 10), (256 << 10, 1 << 20), (1 << 20, ulong.MaxValue) })
+        {
+            var within = sizes.Where(b => b >= from && b < to).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    textures from {from >> 10,5} KiB: {within.Count,4}, {within.Sum(b => (double)b) / 1048576.0,5:F1} MiB"));
+        }
     }
 
     private sealed class GpuDump() : SkiaSharp.SKTraceMemoryDump(detailedDump: true, dumpWrappedObjects: true)
@@ -364,6 +374,10 @@ internal static class MemoryWalk
                 return all;
             }
         }
+
+        /// <summary>The sizes of the resources of the kinds whose name holds <paramref name="kind"/>.</summary>
+        public IEnumerable<ulong> Sizes(string kind) =>
+            sizes.Where(p => kinds.GetValueOrDefault(p.Key, "").Contains(kind, StringComparison.Ordinal)).Select(p => p.Value);
 
         protected override void OnDumpNumericValue(string dumpName, string valueName, string units, ulong value)
         {

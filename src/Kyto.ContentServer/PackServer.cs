@@ -1,6 +1,11 @@
 using Kyto.ContentServer.Packs;
 using Kyto.Platform.Services;
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 
 namespace Kyto.ContentServer;
@@ -9,13 +14,19 @@ namespace Kyto.ContentServer;
 /// The content server: serves built packs at /category/version/pack.zip and a connectivity probe
 /// at /probe, nothing else. Addresses are checked against the known categories and a strict
 /// version pattern before any file name is formed, so no request can name a file of its choosing.
+/// <para>
+/// Kestrel runs on its own, without a web host: the host's service container, configuration,
+/// routing and hosted services cost the app about 5 MB resident for a server with one handler.
+/// </para>
 /// </summary>
 public sealed class PackServer : IDisposable, IAsyncDisposable
 {
     public const string ProbePath = "/probe";
     const string ZipType = "application/zip";
 
-    readonly WebApplication app;
+    readonly LoggerFactory logging;
+    readonly Services services;
+    readonly KestrelServer server;
     readonly PackTags tags = new();
     bool disposed;
 
@@ -28,15 +39,16 @@ public sealed class PackServer : IDisposable, IAsyncDisposable
     PackServer(string packsRoot, string urls)
     {
         PacksRoot = Path.GetFullPath(packsRoot);
-        // The empty builder reads no environment, config files or command line: what is served and
-        // where is exactly what the caller passed.
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = PacksRoot });
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.UseUrls(urls);
-        builder.Logging.AddProvider(new LogBridge());
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        app = builder.Build();
-        app.Run(Handle);
+        // Nothing is read from the environment, config files or command line: what is served and
+        // where is exactly what the caller passed. The logger factory is made directly
+        // (LoggerFactory.Create would build a service container for it).
+        logging = new LoggerFactory([new LogBridge()], new LoggerFilterOptions { MinLevel = LogLevel.Warning });
+        services = new Services(logging);
+        var options = new KestrelServerOptions { ApplicationServices = services };
+        server = new KestrelServer(Options.Create(options), new SocketTransportFactory(Options.Create(new SocketTransportOptions()), logging), logging);
+        var addresses = server.Features.Get<IServerAddressesFeature>()!.Addresses;
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            addresses.Add(url);
     }
 
     /// <summary>
@@ -48,9 +60,8 @@ public sealed class PackServer : IDisposable, IAsyncDisposable
         var server = new PackServer(packsRoot, urls);
         try
         {
-            server.app.StartAsync().GetAwaiter().GetResult();
-            var bound = server.app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
-                .Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            server.server.StartAsync(new Application(server), CancellationToken.None).GetAwaiter().GetResult();
+            var bound = server.server.Features.Get<IServerAddressesFeature>()!.Addresses.First();
             server.BaseAddress = new Uri(bound.TrimEnd('/'));
         }
         catch
@@ -60,6 +71,23 @@ public sealed class PackServer : IDisposable, IAsyncDisposable
         }
         Log.Debug($"content server: serving {server.PacksRoot} at {server.BaseAddress}");
         return server;
+    }
+
+    // Each request as an HttpContext whose services give the results their logger.
+    sealed class Application(PackServer owner) : IHttpApplication<HttpContext>
+    {
+        public HttpContext CreateContext(IFeatureCollection contextFeatures) =>
+            new DefaultHttpContext(contextFeatures) { RequestServices = owner.services };
+
+        public Task ProcessRequestAsync(HttpContext context) => owner.Handle(context);
+
+        public void DisposeContext(HttpContext context, Exception? exception) { }
+    }
+
+    // The only service asked for: the results' and Kestrel's loggers.
+    sealed class Services(ILoggerFactory logging) : IServiceProvider
+    {
+        public object? GetService(Type serviceType) => serviceType == typeof(ILoggerFactory) ? logging : null;
     }
 
     async Task Handle(HttpContext context)
@@ -121,12 +149,14 @@ public sealed class PackServer : IDisposable, IAsyncDisposable
         disposed = true;
         try
         {
-            await app.StopAsync(TimeSpan.FromSeconds(5));
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await server.StopAsync(patience.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or InvalidOperationException)
         {
             // Never started, or stopping took too long: disposing below still closes the sockets.
         }
-        await app.DisposeAsync();
+        server.Dispose();
+        logging.Dispose();
     }
 }

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using Microsoft.Net.Http.Headers;
 
 namespace Kyto.ContentServer;
@@ -16,10 +16,10 @@ sealed class PackTags
     {
         if (known.TryGetValue(file.FullName, out var k) && k.Length == file.Length && k.Written == file.LastWriteTimeUtc)
             return k.Tag;
-        byte[] hash;
+        var hash = new XxHash128();
         using (var stream = file.OpenRead())
-            hash = SHA256.HashData(stream);
-        var tag = new EntityTagHeaderValue("\"" + Convert.ToHexStringLower(hash, 0, 16) + "\"");
+            hash.Append(stream);
+        var tag = new EntityTagHeaderValue("\"" + Convert.ToHexStringLower(hash.GetCurrentHash()) + "\"");
         known[file.FullName] = (file.Length, file.LastWriteTimeUtc, tag);
         return tag;
     }

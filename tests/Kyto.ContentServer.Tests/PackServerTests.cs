@@ -141,6 +141,13 @@ public sealed class PackServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_port_in_use_fails_the_start_and_leaves_the_first_server_serving()
+    {
+        Assert.ThrowsAny<IOException>(() => PackServer.Start(packs, server.BaseAddress.ToString()));
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync(PackServer.ProbePath)).StatusCode);
+    }
+
+    [Fact]
     public async Task Dispose_stops_listening()
     {
         var port = server.BaseAddress.Port;

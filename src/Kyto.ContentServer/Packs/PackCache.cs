@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Kyto.Platform.Resources;
 using Kyto.Platform.Services;
@@ -82,18 +82,18 @@ public static class PackCache
     /// <summary>A hash of everything a pack is made from: the builder's format, its address and every file of its folder.</summary>
     internal static string SourceStamp(string folder, string category, int version)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes($"{BuildFormat}\n{category}\n{version}\n"));
+        var hash = new XxHash128();
+        hash.Append(Encoding.UTF8.GetBytes($"{BuildFormat}\n{category}\n{version}\n"));
         var files = Directory.EnumerateFiles(folder)
             .Where(f => f.EndsWith(".svg", StringComparison.Ordinal) || Path.GetFileName(f) == SpriteManifest.FileName)
             .Order(StringComparer.Ordinal);
         foreach (var file in files)
         {
             var bytes = File.ReadAllBytes(file);
-            hash.AppendData(Encoding.UTF8.GetBytes($"{Path.GetFileName(file)}\n{bytes.Length}\n"));
-            hash.AppendData(bytes);
+            hash.Append(Encoding.UTF8.GetBytes($"{Path.GetFileName(file)}\n{bytes.Length}\n"));
+            hash.Append(bytes);
         }
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        return Convert.ToHexStringLower(hash.GetCurrentHash());
     }
 
     static void WriteAtomically(string path, string text)

@@ -19,7 +19,9 @@ public static class PixelSprite
 
     public static Sprite Create(string name, int width, int height, Func<int, int, Color> pixel, Vector2? pivot = null)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        // Premultiplied here, as every other picture is: drawn on GL, an unpremultiplied one needs
+        // shader programs of its own (and the driver's compiled copies of them).
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         var bytes = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
@@ -28,10 +30,11 @@ public static class PixelSprite
             {
                 var c = pixel(x, y);
                 int o = (row * width + x) * 4;
-                bytes[o] = Color.ToByte(c.R);
-                bytes[o + 1] = Color.ToByte(c.G);
-                bytes[o + 2] = Color.ToByte(c.B);
-                bytes[o + 3] = Color.ToByte(c.A);
+                float alpha = Math.Clamp(c.A, 0f, 1f);
+                bytes[o] = Color.ToByte(Math.Clamp(c.R, 0f, 1f) * alpha);
+                bytes[o + 1] = Color.ToByte(Math.Clamp(c.G, 0f, 1f) * alpha);
+                bytes[o + 2] = Color.ToByte(Math.Clamp(c.B, 0f, 1f) * alpha);
+                bytes[o + 3] = Color.ToByte(alpha);
             }
         }
         var image = SKImage.FromPixelCopy(info, bytes) ?? throw new InvalidOperationException("picture could not be made");

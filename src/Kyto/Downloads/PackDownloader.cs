@@ -1,7 +1,7 @@
 using System.Globalization;
+using System.IO.Hashing;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
 using System.Text;
 using Kyto.Platform.Services;
 
@@ -152,6 +152,14 @@ public static class PackDownloader
     private static async Task<byte[]> ReadBoundedAsync(HttpContent content, CancellationToken cancel)
     {
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        // A length given (already checked against the bound) is read into an array of that size:
+        // growing a buffer and copying it out held the pack up to three times over.
+        if (content.Headers.ContentLength is { } length)
+        {
+            var bytes = new byte[length];
+            await stream.ReadExactlyAsync(bytes, cancel).ConfigureAwait(false);
+            return bytes;
+        }
         using var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int n;
@@ -168,7 +176,7 @@ public static class PackDownloader
 
     private static KeptCopy KeptPack(string url, int version)
     {
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)), 0, 12);
+        var hash = Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(url)), 0, 12);
         return new KeptCopy(Path.Combine(CacheFolder, hash, version.ToString(CultureInfo.InvariantCulture)));
     }
 

@@ -88,18 +88,14 @@ public static class PackReader
         return new Sprite(p.Name, p.Width, p.Height, decoded) { Border = p.Border };
     }
 
-    // The size in the zip directory is the sender's claim; never read more than the bound.
+    // The size in the zip directory is the sender's claim (checked against the bound): the entry is
+    // read into an array of that size (the zip reader never gives more), and one that holds less is refused.
     private static byte[] ReadBounded(ZipArchiveEntry entry)
     {
         using var stream = entry.Open();
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + n > MaxEntryBytes) throw new InvalidDataException($"pack entry '{entry.FullName}' is too large");
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
+        var data = new byte[entry.Length];
+        if (stream.ReadAtLeast(data, data.Length, throwOnEndOfStream: false) != data.Length)
+            throw new InvalidDataException($"pack entry '{entry.FullName}' is shorter than the pack's directory gives");
+        return data;
     }
 }

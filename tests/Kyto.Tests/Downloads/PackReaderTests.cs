@@ -79,6 +79,20 @@ public class PackReaderTests
     }
 
     [Fact]
+    public void AnEntryShorterThanItsDirectoryGivesIsRejected()
+    {
+        var (w, h) = PngSize;
+        var zip = ContentFixture.Zip(("manifest.json", ContentFixture.Manifest(("b", "b.png", w, h))), ("b.png", Png));
+        Assert.Equal(["b"], PackReader.Read(zip).Names);
+        // The central directory's record of b.png: its uncompressed size sits 24 bytes in.
+        var name = Encoding.ASCII.GetBytes("b.png");
+        int record = Enumerable.Range(0, zip.Length - 50).Last(i =>
+            BitConverter.ToUInt32(zip, i) == 0x02014b50 && zip.AsSpan(i + 46, name.Length).SequenceEqual(name));
+        BitConverter.TryWriteBytes(zip.AsSpan(record + 24, 4), (uint)(Png.Length + 1));
+        Assert.Throws<InvalidDataException>(() => PackReader.Read(zip));
+    }
+
+    [Fact]
     public void NotAZipOrNoManifestIsRejected()
     {
         Assert.ThrowsAny<InvalidDataException>(() => PackReader.Read(Encoding.UTF8.GetBytes("<html>not found</html>")));
