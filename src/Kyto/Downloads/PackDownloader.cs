@@ -2,6 +2,7 @@ using System.Globalization;
 using System.IO.Hashing;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using System.Text;
 using Kyto.Platform.Services;
 
@@ -110,6 +111,7 @@ public static class PackDownloader
         {
             error = e is OperationCanceledException ? "the request timed out" : e.Message;
         }
+        if (!kept.Exists && error != null) AdoptEarlierCopy(url, version, kept);
         if (!kept.Exists) return new PackResult(null, error ?? "no pack");
         // Unchanged, or offline: the copy kept from the last download is this version's pack.
         try
@@ -174,10 +176,19 @@ public static class PackDownloader
     /// <summary>The folder of kept packs: one folder per address (by hash) and version.</summary>
     public static string CacheFolder => Path.Combine(DataPaths.DataDir, CacheFolderName);
 
-    private static KeptCopy KeptPack(string url, int version)
+    private static KeptCopy KeptPack(string url, int version) =>
+        KeptUnder(Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(url)), 0, 12), version);
+
+    private static KeptCopy KeptUnder(string hash, int version) =>
+        new(Path.Combine(CacheFolder, hash, version.ToString(CultureInfo.InvariantCulture)));
+
+    // Earlier versions kept packs under the address's SHA-256. Looked for only when the server
+    // cannot be reached (online, the download replaces them anyway), so an upgrade made offline
+    // keeps its downloaded items on offer, and the crypto library stays unloaded otherwise.
+    private static void AdoptEarlierCopy(string url, int version, KeptCopy kept)
     {
-        var hash = Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(url)), 0, 12);
-        return new KeptCopy(Path.Combine(CacheFolder, hash, version.ToString(CultureInfo.InvariantCulture)));
+        var earlier = KeptUnder(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)), 0, 12), version);
+        if (earlier.Exists) earlier.MoveTo(kept);
     }
 
     private sealed class KeptCopy(string folder)
@@ -210,6 +221,20 @@ public static class PackDownloader
             {
                 // Not keeping a copy only costs a download next time.
                 Log.Warn($"cannot keep the downloaded pack in {folder}: {e.Message}");
+            }
+        }
+
+        public void MoveTo(KeptCopy other)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(other.Pack)!);
+                if (File.Exists(TagFile)) File.Move(TagFile, other.TagFile, overwrite: true);
+                File.Move(Pack, other.Pack, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"cannot move the kept pack from {folder} to {Path.GetDirectoryName(other.Pack)}: {e.Message}");
             }
         }
 

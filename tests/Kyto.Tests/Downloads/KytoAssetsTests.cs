@@ -208,6 +208,25 @@ public class KytoAssetsTests
         Assert.Null(Fetch("se7", ResourcesManager.eyeUrl()).sprite);
     }
 
+    [Fact]
+    public void APackKeptByAnEarlierVersionIsServedOfflineAndMovedToItsPlace()
+    {
+        using var fx = new ContentFixture();
+        ContentFixture.Offline();
+        var url = ResourcesManager.handsUrl();
+        // Earlier versions named the folder by the address's SHA-256.
+        var earlierHash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)), 0, 12);
+        var earlier = Path.Combine(PackDownloader.CacheFolder, earlierHash, Kyto.ContentServer.ContentCategories.PackVersion.ToString(System.Globalization.CultureInfo.InvariantCulture), "pack.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(earlier)!);
+        File.WriteAllBytes(earlier, ContentFixture.BuiltPack("hands"));
+
+        Assert.NotNull(Fetch("HAmilk2", url).sprite);
+        Assert.False(File.Exists(earlier));
+        // Found again at its new place.
+        KytoAssets.unloadAll();
+        Assert.NotNull(Fetch("HAmilk2", url).sprite);
+    }
+
     static bool? Probe(bool checkCache)
     {
         bool? connected = null;
