@@ -9,7 +9,8 @@ namespace Kyto.Bench;
 /// <summary>
 /// One frame of the portrait with every screen effect on (water, waterfall, gradient over bangs and
 /// hair, and the tint, ramp, two-tone, bloom and glitch passes), then with the nine particle effects
-/// of the particle page on top as well, against the bare face, at 1080 x 1920.
+/// of the particle page on top as well, against the bare face, at 1080 x 1920. Each case runs in a
+/// process of its own with one GL context (see <see cref="Activate"/> where one process times several).
 /// </summary>
 [MemoryDiagnoser]
 public class EffectBenchmarks : IDisposable
@@ -18,13 +19,19 @@ public class EffectBenchmarks : IDisposable
     private SKSurface surface = null!;
     private BenchPortrait portrait = null!;
 
-    [Params("raster", "gl")]
+    /// <summary>
+    /// Where the frame is drawn: in memory, on GL offscreen, or on GL into a shown window and presented
+    /// (what a user's frame costs); "-apart" runs the GL passes one after another, each its own
+    /// full-screen draw, as before they ran inside one another (<see cref="GpuPasses"/>).
+    /// </summary>
+    [Params("raster", "gl", "gl-window", "gl-window-apart")]
     public string Backend { get; set; } = "raster";
 
     /// <summary>Every case draws the same still portrait (past the intro, motion off, fixed seed) after the same settling steps.</summary>
     private void Open()
     {
-        surface = surfaces.Create(Backend, 1080, 1920);
+        GpuPasses.Enabled = !Backend.EndsWith("-apart", StringComparison.Ordinal);
+        surface = surfaces.Create(Backend.Replace("-apart", "", StringComparison.Ordinal), 1080, 1920);
         portrait = new BenchPortrait(still: true);
     }
 
@@ -82,12 +89,29 @@ public class EffectBenchmarks : IDisposable
     }
 
     /// <summary>Makes this case's GL context current, where one process times several cases in turn.</summary>
-    public void Activate() => surfaces.Activate();
+    public void Activate()
+    {
+        GpuPasses.Enabled = !Backend.EndsWith("-apart", StringComparison.Ordinal);
+        surfaces.Activate();
+    }
 
     private void Frame()
     {
         portrait.Host.Engine.Render(surface);
         surfaces.Finish(surface);
+    }
+
+    /// <summary>The next frame as a PNG, to check that a faster way of drawing still draws the same portrait.</summary>
+    public void Shot(string path)
+    {
+        Frame();
+        // Read before the frame is shown: a window's back buffer is undefined after that.
+        portrait.Host.Engine.Render(surface);
+        using var image = surface.Snapshot();
+        using var raster = image.ToRasterImage();
+        surfaces.Finish(surface);
+        using var data = raster.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
     }
 
     /// <summary>What each camera effect's pass costs in the every-effect frame: the frame with it off, in ms a frame.</summary>
@@ -101,12 +125,16 @@ public class EffectBenchmarks : IDisposable
             return watch.Elapsed.TotalMilliseconds / frames;
         }
         yield return ("(none off)", Time());
-        foreach (var effect in CameraEffects.On(portrait.Host.Engine.Camera).Where(e => e.Enabled).ToList())
+        var on = CameraEffects.On(portrait.Host.Engine.Camera).Where(e => e.Enabled).ToList();
+        foreach (var effect in on)
         {
             effect.Enabled = false;
             yield return (effect.GetType().Name, Time());
             effect.Enabled = true;
         }
+        foreach (var effect in on) effect.Enabled = false;
+        yield return ("every camera effect", Time());
+        foreach (var effect in on) effect.Enabled = true;
     }
 
     /// <summary>What each particle effect costs in the every-effect-and-particles frame: the frame without it, in processor ms a frame.</summary>

@@ -43,6 +43,7 @@ public static class Program
             return;
         }
         // The benchmark's three frames timed in turn in one process, best blocks of five: steadier than separate runs on a busy machine.
+        // Each case draws on its own GL context, made current (with its own pictures' textures) before its turn.
         if (args is ["--effects-turns", var turnsBackend])
         {
             var bare = new EffectBenchmarks { Backend = turnsBackend };
@@ -99,11 +100,26 @@ public static class Program
             p.Dispose();
             return;
         }
+        // The benchmark's three frames as PNGs (bench --effects-shot gl DIR): bare.png, effects.png, particles.png.
+        if (args is ["--effects-shot", var shotsBackend, var shotsDir])
+        {
+            Directory.CreateDirectory(shotsDir);
+            var cases = new (string File, Action<EffectBenchmarks> Setup)[] { ("bare", b => b.SetupBare()), ("effects", b => b.SetupEffects()), ("particles", b => b.SetupEffectsAndParticles()) };
+            foreach (var (file, setup) in cases)
+            {
+                var b = new EffectBenchmarks { Backend = shotsBackend };
+                setup(b);
+                b.Shot(Path.Combine(shotsDir, file + ".png"));
+                b.Dispose();
+            }
+            return;
+        }
         if (args is ["--png-diff", var pngA, var pngB])
         {
             using var x = SkiaSharp.SKBitmap.Decode(pngA);
             using var y = SkiaSharp.SKBitmap.Decode(pngB);
-            int max = 0, changed = 0, over2 = 0;
+            int max = 0, changed = 0, over2 = 0, over8 = 0;
+            double squares = 0;
             for (int j = 0; j < x.Height; j++)
                 for (int i = 0; i < x.Width; i++)
                 {
@@ -113,8 +129,12 @@ public static class Program
                     max = Math.Max(max, d);
                     if (d > 0) changed++;
                     if (d > 2) over2++;
+                    if (d > 8) over8++;
+                    squares += Sq(p.Red - q.Red) + Sq(p.Green - q.Green) + Sq(p.Blue - q.Blue);
                 }
-            Console.WriteLine($"largest difference {max}, pixels changed {changed}, by more than 2: {over2}, of {x.Width * x.Height}");
+            double mse = squares / (3.0 * x.Width * x.Height);
+            string psnr = mse == 0 ? "identical" : $"{10 * Math.Log10(255 * 255 / mse):F1} dB";
+            Console.WriteLine($"PSNR {psnr}, largest difference {max}, pixels changed {changed}, by more than 2: {over2}, by more than 8: {over8}, of {x.Width * x.Height}");
             return;
         }
         if (args is ["--scenes", var dir])
@@ -174,4 +194,6 @@ public static class Program
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
+
+    private static double Sq(int v) => (double)v * v;
 }

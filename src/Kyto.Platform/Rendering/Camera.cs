@@ -47,6 +47,17 @@ public sealed class Camera : IDisposable
         var bounds = target.DeviceClipBounds;
         var size = new SKSizeI(Math.Max(1, bounds.Right), Math.Max(1, bounds.Bottom));
         var library = Shaders ?? ShaderLibrary.Current;
+        if (surface.Context != null && GpuPasses.Enabled)
+        {
+            // On the GPU the passes run inside one another as one shader where they can (see GpuPasses).
+            DisposeSurfaces();
+            if ((gpuPasses ??= new GpuPasses()).Render(surface, library, Passes, BackgroundColor.ToSKColorF(), drawScene, time, size)) return;
+            target.Clear(BackgroundColor.ToSKColorF());
+            BandedScene.Draw(surface, drawScene);
+            return;
+        }
+        gpuPasses?.Dispose();
+        gpuPasses = null;
         if (RunsInPlace(surface, library))
         {
             // No offscreen frame and no copy of it: the passes change the target's own pixels.
@@ -130,6 +141,7 @@ public sealed class Camera : IDisposable
 
     ColorTable? table;
     PixelGlow? glow;
+    GpuPasses? gpuPasses;
 
     /// <summary>
     /// True when every pass can change the frame's pixels where they are: colour filters (as tables)
@@ -263,5 +275,10 @@ public sealed class Camera : IDisposable
         first = second = null;
     }
 
-    public void Dispose() => DisposeSurfaces();
+    public void Dispose()
+    {
+        DisposeSurfaces();
+        gpuPasses?.Dispose();
+        gpuPasses = null;
+    }
 }

@@ -196,16 +196,40 @@ public sealed class RowShifts
     /// Draws the runs (already merged for the frame's size) as one shader pass; false when the shader
     /// can't be made or an offset doesn't fit the table.
     /// </summary>
-    private unsafe bool DrawShaded(SKCanvas target, SKImage frame)
+    private bool DrawShaded(SKCanvas target, SKImage frame)
     {
-        if (rowsEffect.Value is not { } effect) return false;
         int w = frame.Width, h = frame.Height;
+        using var frameShader = frame.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None));
+        using var shader = MakeRunsShader(frameShader, w, h);
+        if (shader == null) return false;
+        using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
+        target.Save();
+        target.ClipRect(SKRect.Create(w, h));
+        target.DrawRect(SKRect.Create(w, h), paint);
+        target.Restore();
+        return true;
+    }
+
+    /// <summary>
+    /// The shifted frame as one shader for a frame of <paramref name="w"/> x <paramref name="h"/> pixels,
+    /// reading <paramref name="frame"/> twice a pixel at pixel centres (a GPU frame made of earlier
+    /// passes' shaders runs inside it); null when the shader can't be made or an offset doesn't fit the table.
+    /// </summary>
+    public SKShader? MakeShader(SKShader frame, int w, int h)
+    {
+        MergeRuns(w, h);
+        return MakeRunsShader(frame, w, h);
+    }
+
+    private unsafe SKShader? MakeRunsShader(SKShader frame, int w, int h)
+    {
+        if (rowsEffect.Value is not { } effect) return null;
         // Half floats hold whole numbers exactly up to 2048: sideways offsets are taken the short way
         // round (the shader wraps either way), and a frame moved further falls back to the image draws.
         static int ShortWay(int x, int w) => x > w / 2 ? x - w : x;
         foreach (var run in runs)
             if (Math.Abs(ShortWay(run.FromX, w)) > MaxExactHalf || Math.Abs(ShortWay(run.GreenFromX, w)) > MaxExactHalf || Math.Abs(run.FromY) > MaxExactHalf)
-                return false;
+                return null;
         using var table = new SKBitmap(new SKImageInfo(1, h, SKColorType.RgbaF16, SKAlphaType.Unpremul));
         var cells = (Half*)table.GetPixels();
         new Span<Half>(cells, h * 4).Clear();
@@ -218,17 +242,10 @@ public sealed class RowShifts
         table.SetImmutable();
         using var rows = SKImage.FromBitmap(table);
         var nearest = new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None);
-        using var frameShader = frame.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, nearest);
         using var rowsShader = rows.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, nearest);
         using var uniforms = new SKRuntimeEffectUniforms(effect) { { "size", new[] { (float)w, h } } };
-        using var children = new SKRuntimeEffectChildren(effect) { { "frame", frameShader }, { "rows", rowsShader } };
-        using var shader = effect.ToShader(uniforms, children);
-        using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
-        target.Save();
-        target.ClipRect(SKRect.Create(w, h));
-        target.DrawRect(SKRect.Create(w, h), paint);
-        target.Restore();
-        return true;
+        using var children = new SKRuntimeEffectChildren(effect) { { "frame", frame }, { "rows", rowsShader } };
+        return effect.ToShader(uniforms, children);
     }
 
     private const uint Opaque = 0xFF000000u, Green = 0x0000FF00u, RedBlue = 0x00FF00FFu;

@@ -229,6 +229,11 @@ public sealed class ShaderLibrary
         var program = m.ShaderName != null ? Get(m.ShaderName) : null;
         if (program == null) return null;
         int w = Math.Max(1, (int)MathF.Round(frame.Width * m.ShaderScale)), h = Math.Max(1, (int)MathF.Round(frame.Height * m.ShaderScale));
+        if (context != null && program.IsColorFilter && GpuPasses.Enabled)
+        {
+            using var glowFilter = MakeColorFilter(program, m, new SKSizeI(w, h), time);
+            if (GpuGlow.TryMake(context, frame, glowFilter, m) is { } glow) return glow;
+        }
         var small = frame;
         try
         {
@@ -328,18 +333,41 @@ public sealed class ShaderLibrary
             using var composed = imageFilter == null ? null : SKColorFilter.CreateCompose(filter, imageFilter);
             return plain.WithColorFilter(composed ?? filter);
         }
+        using var image = program.Children.Contains(ImageChild) ? ImageShader(picture, imageTiling, imageFilter) : null;
+        return MakeShader(program, m, image, new SKSizeI(picture.Width, picture.Height), tint, time, localMatrix);
+    }
+
+    /// <summary>
+    /// A full-screen pass's shader (not a colour filter: see <see cref="IsColorFilterPass"/>) reading
+    /// <paramref name="frame"/> as its picture, a frame of <paramref name="size"/> pixels; null when the
+    /// material has no usable shader. On the GPU a frame made of earlier passes' shaders runs inside it,
+    /// with no picture of it drawn in between.
+    /// </summary>
+    public SKShader? MakePassShader(Material m, SKShader frame, SKSizeI size, float time) =>
+        m.Rows == null && m.ShaderName != null && Get(m.ShaderName) is { IsColorFilter: false } program
+            ? MakeShader(program, m, frame, size, Color.White, time, SKMatrix.Identity)
+            : null;
+
+    /// <summary>How many times the pass's shader reads the frame for each pixel (see <see cref="ShaderProgram.Reads"/>); 0 without a usable shader.</summary>
+    public int FrameReads(Material m) => m.ShaderName != null && Get(m.ShaderName) is { } program ? program.Reads(ImageChild) : 0;
+
+    SKShader MakeShader(ShaderProgram program, Material m, SKShader? image, SKSizeI size, Color tint, float time, SKMatrix localMatrix)
+    {
         var effect = program.Effect;
-        using var uniforms = MakeUniforms(program, m, new SKSizeI(picture.Width, picture.Height), tint, time);
+        using var uniforms = MakeUniforms(program, m, size, tint, time);
         using var children = new SKRuntimeEffectChildren(effect);
         var made = new List<SKShader>(program.Children.Count);
         try
         {
             foreach (var name in program.Children)
             {
-                var child = name == ImageChild
-                    ? ImageShader(picture, imageTiling, imageFilter)
-                    // Missing textures read as plain white, as a fresh material's would.
-                    : TextureImage(m, name).ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Linear);
+                if (name == ImageChild && image != null)
+                {
+                    children.Add(name, image);
+                    continue;
+                }
+                // Missing textures read as plain white, as a fresh material's would.
+                var child = TextureImage(m, name).ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, Linear);
                 made.Add(child);
                 children.Add(name, child);
             }

@@ -22,16 +22,25 @@ public sealed partial class ShaderProgram
     /// <summary>True for a colour filter (its main takes a colour, not a position).</summary>
     public bool IsColorFilter { get; }
 
-    ShaderProgram(string name, SKRuntimeEffect effect, Dictionary<string, Uniform> uniforms, List<string> children, bool isColorFilter)
+    readonly Dictionary<string, int> reads;
+
+    ShaderProgram(string name, SKRuntimeEffect effect, Dictionary<string, Uniform> uniforms, List<string> children, bool isColorFilter, Dictionary<string, int> reads)
     {
         Name = name;
         IsColorFilter = isColorFilter;
+        this.reads = reads;
         Effect = effect;
         Uniforms = uniforms;
         Children = children;
     }
 
     public bool Declares(string name) => Uniforms.ContainsKey(name) || Children.Contains(name);
+
+    /// <summary>
+    /// How many times a pixel's colour reads the child shader (its <c>eval</c> calls), for running a
+    /// pass's input inside it; <see cref="int.MaxValue"/> when a loop or a helper function may read it more often.
+    /// </summary>
+    public int Reads(string child) => reads.GetValueOrDefault(child);
 
     /// <summary>Compiles <paramref name="source"/>; on failure returns null and the compiler's message.</summary>
     public static ShaderProgram? Compile(string name, string source, out string? errors)
@@ -56,7 +65,16 @@ public sealed partial class ShaderProgram
             if (declared.TryGetValue(u, out var d) && !d.IsArray && TypeSize(d.Type) is { } size)
                 uniforms[u] = size;
         }
-        return new ShaderProgram(name, effect, uniforms, effect.Children.ToList(), colorFilter);
+        var code = StripComments(source);
+        bool repeats = Loop().IsMatch(code) || Functions().Matches(code).Any(f => f.Groups["name"].Value != "main"
+            && f.Groups["type"].Value is not ("else" or "return") && f.Groups["name"].Value is not ("if" or "for" or "while" or "switch"));
+        var reads = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var child in effect.Children)
+        {
+            int count = Regex.Count(code, $@"\b{Regex.Escape(child)}\s*\.\s*eval\s*\(");
+            reads[child] = count > 0 && repeats ? int.MaxValue : count;
+        }
+        return new ShaderProgram(name, effect, uniforms, effect.Children.ToList(), colorFilter, reads);
     }
 
     static Uniform? TypeSize(string type) => type switch
@@ -78,6 +96,12 @@ public sealed partial class ShaderProgram
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
     private static partial Regex Comments();
+
+    [GeneratedRegex(@"\b(for|while|do)\b")]
+    private static partial Regex Loop();
+
+    [GeneratedRegex(@"\b(?<type>\w+)\s+(?<name>\w+)\s*\([^;{}]*\)\s*\{")]
+    private static partial Regex Functions();
 
     [GeneratedRegex(@"\bmain\s*\(\s*(half4|float4|vec4)\b")]
     private static partial Regex ColorMain();

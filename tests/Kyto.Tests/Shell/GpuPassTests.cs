@@ -121,3 +121,104 @@ public sealed class GpuGlowTests : IDisposable
         Assert.True(largest <= 8, $"the GPU's glow is up to {largest} levels off the CPU's");
     }
 }
+
+/// <summary>
+/// The camera's passes on the GPU, run inside one another as one shader where they can, draw what the
+/// CPU draws running them one after another, whatever their order.
+/// </summary>
+public sealed class GpuCameraTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("kyto-passes-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    public static TheoryData<string> Chains => new()
+    {
+        // The effects page's order: a glow, colour filters, a shader reading the frame twice, row shifts.
+        "Glow Swap Dim Pair Rows",
+        // A glow after a colour filter is made from the filtered frame.
+        "Swap Glow Invert",
+        // Shaders reading what shaders made, and rows shifted before them.
+        "Pair Pair Invert",
+        "Rows Pair Swap",
+        // A broken shader leaves the frame as it is, first, between and last.
+        "Broken Swap Broken Glow Broken",
+        "Invert",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Chains))]
+    public void PassesDrawOnTheGpuAsOnTheCpu(string chain)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run under Xvfb (.ci/run does)");
+        File.WriteAllText(Path.Combine(folder, "Swap.sksl"), "half4 main(half4 c) { return half4(c.b, c.g, c.r, c.a); }");
+        File.WriteAllText(Path.Combine(folder, "Dim.sksl"), "uniform float _Amount; half4 main(half4 c) { return half4(c.rgb * (1 - _Amount), c.a); }");
+        File.WriteAllText(Path.Combine(folder, "Bright.sksl"), "half4 main(half4 c) { half l = max(c.r, max(c.g, c.b)); return c * smoothstep(0.4, 0.9, l) * 1.5; }");
+        File.WriteAllText(Path.Combine(folder, "Invert.sksl"), """
+            uniform shader image;
+            half4 main(float2 p) { half4 c = image.eval(p); return half4(c.a - c.rgb, c.a); }
+            """);
+        // Reads the frame twice, once off to the side (past the right edge near it), as the two-tone pass does.
+        File.WriteAllText(Path.Combine(folder, "Pair.sksl"), """
+            uniform shader image;
+            half4 main(float2 p) { half4 a = image.eval(p); half4 b = image.eval(p + float2(5, -2)); return half4(a.r, b.g, (a.b + b.b) * 0.5, a.a); }
+            """);
+        File.WriteAllText(Path.Combine(folder, "Broken.sksl"), "this is not sksl");
+        var shaders = new ShaderLibrary(folder);
+        var rows = new RowShifts();
+        rows.Set([new RowShifts.Band(0, 0.4f, 0.1f, 0.15f, 0.05f), new RowShifts.Band(0.4f, 1, -0.2f, -0.2f, -0.1f)]);
+        Material Pass(string name) => name switch
+        {
+            "Glow" => new Material("glow", "Bright", BlendMode.Additive) { ShaderScale = 0.25f, Blur = 0.05f },
+            "Dim" => Dimmed(),
+            "Rows" => new Material("rows") { Rows = rows },
+            _ => new Material(name, name),
+        };
+        static Material Dimmed()
+        {
+            var m = new Material("dim", "Dim");
+            m.SetFloat("_Amount", 0.3f);
+            return m;
+        }
+        const int w = 96, h = 64;
+        // One scene drawn on the CPU for both, so only the passes can differ.
+        using var scene = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var warm = new SKPaint { Color = new SKColor(250, 200, 90), IsAntialias = true })
+            scene.Canvas.DrawCircle(30, 28, 14, warm);
+        using (var cool = new SKPaint { Color = new SKColor(40, 120, 220) })
+            scene.Canvas.DrawRect(55, 5, 30, 50, cool);
+        using (var white = new SKPaint { Color = SKColors.White })
+            scene.Canvas.DrawRect(w - 4, 0, 4, h, white);
+        using var picture = scene.Snapshot();
+        void Scene(SKCanvas canvas) => canvas.DrawImage(picture, 0, 0, SKSamplingOptions.Default);
+        byte[] Drawn(SKSurface surface)
+        {
+            using var camera = new Camera { BackgroundColor = new Color(0.1f, 0.05f, 0.2f, 1), Shaders = shaders };
+            foreach (var name in chain.Split(' ')) camera.Passes.Add(Pass(name));
+            // Twice: the offscreen surfaces are kept and must not carry the last frame over.
+            camera.Render(surface, Scene, 1f);
+            camera.Render(surface, Scene, 1f);
+            using var image = surface.Snapshot();
+            return GpuPassTests.Bytes(image);
+        }
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        byte[] cpu;
+        using (var surface = SKSurface.Create(info)) cpu = Drawn(surface);
+        byte[]? gpu = null;
+        using (var window = WindowHost.Open("Kyto", 64, 64, allowGpu: true, hidden: true))
+        {
+            Skip.IfNot(window.UsesGpu, "no GL here");
+            window.AfterFrame = s =>
+            {
+                using var surface = SKSurface.Create((GRRecordingContext)s.Context, false, info)!;
+                gpu = Drawn(surface);
+            };
+            window.DrawFrame();
+        }
+        Assert.NotNull(gpu);
+        int largest = 0, at = 0;
+        for (int i = 0; i < cpu.Length; i++)
+            if (Math.Abs(cpu[i] - gpu![i]) > largest) (largest, at) = (Math.Abs(cpu[i] - gpu[i]), i);
+        Assert.True(largest <= 3, $"{chain}: pixel ({at / 4 % w}, {at / 4 / w}) channel {at % 4} is {gpu![at]} on the GPU against {cpu[at]}");
+    }
+}
