@@ -3,19 +3,21 @@ using SkiaSharp;
 namespace Kyto.Platform.Rendering;
 
 /// <summary>
-/// A camera's full-screen passes over a frame on the GPU, run as one shader wherever they allow it:
-/// colour filters, effects laid over the frame, row shifts and shader passes that read the frame a
-/// few times a pixel run inside one another and are drawn into the target once. A full-screen draw
-/// costs 1–3 ms at 1080 × 1920 on software GL, far more than the shader work it carries. The frame
-/// so far is drawn out to an offscreen surface only where a pass needs it as a picture (an effect
-/// made from it, such as a glow) or where running it inside the next pass would read it too often.
+/// A camera's full-screen passes over a frame on the GPU, run inside one another as one shader where
+/// that is cheaper: colour filters, effects laid over the frame, row shifts and shader passes become
+/// one draw into the target. Each full-screen draw writes the whole frame and reads it back, and
+/// waits for the draw before it (1–3 ms at 1080 × 1920 on software GL); but a pass reading a composed
+/// frame several times runs all of it that often, so the frame so far is drawn out to an offscreen
+/// surface where a pixel would read it more than <see cref="MaxReads"/> times (2 measured fastest on
+/// the effects page's chain, against 1 and 4), and where a pass needs it as a picture (an effect made
+/// from it, such as a glow).
 /// </summary>
 public sealed class GpuPasses : IDisposable
 {
     /// <summary>Whether GPU frames run their passes this way, and glows are made by <see cref="GpuGlow"/> (the bench compares both ways).</summary>
     public static bool Enabled { get; set; } = true;
 
-    /// <summary>Most reads of the scene a pixel of the composed shader may make before the frame so far is drawn out.</summary>
+    /// <summary>Most reads of a composed frame a pixel may make; more, and the frame so far is drawn out first.</summary>
     public const int MaxReads = 2;
 
     static readonly SKSamplingOptions Linear = new(SKFilterMode.Linear, SKMipmapMode.None);
@@ -49,14 +51,15 @@ public sealed class GpuPasses : IDisposable
                 if (pass.Rows != null)
                 {
                     var rows = pass.Rows;
-                    if ((long)frame.Reads * 2 > MaxReads) frame = DrawOut(frame, context, size);
+                    int rowReads = rows.FrameReads(size.Width, size.Height);
+                    if (!frame.Plain && (long)frame.Reads * rowReads > MaxReads) frame = DrawOut(frame, context, size);
                     SKShader? shifted;
                     // Rows are read at pixel centres, where the nearest pixel is what filtering gives, for less work.
                     using (var read = frame.AtCentres())
                         shifted = rows.MakeShader(read, size.Width, size.Height);
                     if (shifted != null)
                     {
-                        frame.Replace(shifted, 2);
+                        frame.Replace(shifted, rowReads);
                         continue;
                     }
                     // Offsets too far for the shader's table: the rows are copied by image draws.

@@ -190,7 +190,28 @@ public sealed class RowShifts
 
     private const int MaxExactHalf = 2048;
 
+    /// <summary>The same where no band moves green apart: one read a pixel.</summary>
+    private const string RowsTogetherShader = """
+        uniform shader frame;
+        uniform shader rows;
+        uniform float2 size;
+        half4 main(float2 p) {
+            float4 r = rows.eval(float2(0.5, p.y));
+            if (r.a < 0.5) return half4(0, 0, 0, 1);
+            float y = clamp(floor(p.y) + r.b, 0, size.y - 1) + 0.5;
+            return half4(frame.eval(float2(mod(floor(p.x) + r.r, size.x) + 0.5, y)).rgb, 1);
+        }
+        """;
+
     private static readonly Lazy<SKRuntimeEffect?> rowsEffect = new(() => SKRuntimeEffect.CreateShader(RowsShader, out _));
+    private static readonly Lazy<SKRuntimeEffect?> rowsTogetherEffect = new(() => SKRuntimeEffect.CreateShader(RowsTogetherShader, out _));
+
+    /// <summary>How many times <see cref="MakeShader"/>'s shader reads the frame for a pixel of a frame of <paramref name="w"/> x <paramref name="h"/> pixels: 1 unless a band moves green apart.</summary>
+    public int FrameReads(int w, int h)
+    {
+        MergeRuns(w, h);
+        return runs.TrueForAll(r => r.FromX == r.GreenFromX) ? 1 : 2;
+    }
 
     /// <summary>
     /// Draws the runs (already merged for the frame's size) as one shader pass; false when the shader
@@ -212,8 +233,8 @@ public sealed class RowShifts
 
     /// <summary>
     /// The shifted frame as one shader for a frame of <paramref name="w"/> x <paramref name="h"/> pixels,
-    /// reading <paramref name="frame"/> twice a pixel at pixel centres (a GPU frame made of earlier
-    /// passes' shaders runs inside it); null when the shader can't be made or an offset doesn't fit the table.
+    /// reading <paramref name="frame"/> at pixel centres (see <see cref="FrameReads"/>; a GPU frame made of
+    /// earlier passes' shaders runs inside it); null when the shader can't be made or an offset doesn't fit the table.
     /// </summary>
     public SKShader? MakeShader(SKShader frame, int w, int h)
     {
@@ -223,7 +244,8 @@ public sealed class RowShifts
 
     private unsafe SKShader? MakeRunsShader(SKShader frame, int w, int h)
     {
-        if (rowsEffect.Value is not { } effect) return null;
+        var made = runs.TrueForAll(r => r.FromX == r.GreenFromX) ? rowsTogetherEffect : rowsEffect;
+        if (made.Value is not { } effect) return null;
         // Half floats hold whole numbers exactly up to 2048: sideways offsets are taken the short way
         // round (the shader wraps either way), and a frame moved further falls back to the image draws.
         static int ShortWay(int x, int w) => x > w / 2 ? x - w : x;

@@ -134,8 +134,10 @@ public sealed class GpuCameraTests : IDisposable
 
     public static TheoryData<string> Chains => new()
     {
-        // The effects page's order: a glow, colour filters, a shader reading the frame twice, row shifts.
+        // The effects page's order: a glow, colour filters, a shader reading the frame twice, row shifts
+        // (green moved apart, or not: then the rows read the frame once and run inside the shader too).
         "Glow Swap Dim Pair Rows",
+        "Glow Swap Dim Pair Together",
         // A glow after a colour filter is made from the filtered frame.
         "Swap Glow Invert",
         // Shaders reading what shaders made, and rows shifted before them.
@@ -167,11 +169,14 @@ public sealed class GpuCameraTests : IDisposable
         var shaders = new ShaderLibrary(folder);
         var rows = new RowShifts();
         rows.Set([new RowShifts.Band(0, 0.4f, 0.1f, 0.15f, 0.05f), new RowShifts.Band(0.4f, 1, -0.2f, -0.2f, -0.1f)]);
+        var together = new RowShifts();
+        together.Set([new RowShifts.Band(0, 0.3f, 0.1f, 0.1f, 0.05f), new RowShifts.Band(0.35f, 1, -0.2f, -0.2f, -0.1f)]);
         Material Pass(string name) => name switch
         {
             "Glow" => new Material("glow", "Bright", BlendMode.Additive) { ShaderScale = 0.25f, Blur = 0.05f },
             "Dim" => Dimmed(),
             "Rows" => new Material("rows") { Rows = rows },
+            "Together" => new Material("rows") { Rows = together },
             _ => new Material(name, name),
         };
         static Material Dimmed()
