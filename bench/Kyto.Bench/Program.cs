@@ -142,6 +142,11 @@ public static class Program
             SceneShots.Render(dir);
             return;
         }
+        if (args is ["--scenes", var sizedDir, var sceneWidth, var sceneHeight])
+        {
+            SceneShots.Render(sizedDir, int.Parse(sceneWidth, System.Globalization.CultureInfo.InvariantCulture), int.Parse(sceneHeight, System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
         if (args.Length >= 3 && args[0] == "--profile")
         {
             FrameProfile.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Contains("dressed"), args);

@@ -6,7 +6,7 @@ namespace Kyto.Bench;
 
 /// <summary>
 /// Renders the benchmark scenes to PNGs (bench --scenes DIR), and compares two such folders
-/// (bench --compare A B): PSNR and the largest channel difference per scene, to check that a
+/// (bench --compare A B; --scenes DIR WIDTH HEIGHT for another size): PSNR and the largest channel difference per scene, to check that a
 /// faster drawing path still draws the same portrait.
 /// </summary>
 internal static class SceneShots
@@ -14,12 +14,12 @@ internal static class SceneShots
     // The dressed scenes wear the glitch too; the "calm" ones switch it off, so the other effects compare pixel for pixel.
     private static readonly string[] Scenes = ["bare", "dressed", "bloom", "tint", "ramp", "water", "glitch", "gradient", "calm-dressed", "calm-bloom", "calm-water", "calm-waterfall"];
 
-    public static void Render(string dir)
+    public static void Render(string dir, int width = 540, int height = 960)
     {
         Directory.CreateDirectory(dir);
         foreach (var scene in Scenes)
         {
-            using var surface = SKSurface.Create(new SKImageInfo(540, 960, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
             using var portrait = new BenchPortrait(still: true);
             if (scene != "bare")
                 foreach (var (kind, pictures) in portrait.BuiltInPictures())

@@ -17,8 +17,18 @@ internal sealed class PixelGlow
     /// <summary>Largest shrink factor taken: its block sums stay within 16 bits.</summary>
     public const int MaxFactor = 16;
 
+    /// <summary>
+    /// Fewest small pixels the blur must still reach once the light is halved again: a blur that wide
+    /// has no detail finer than the halved pixels, so it runs on a quarter of them and the glow is laid
+    /// from those (at 1080 × 1920 the bloom's blur and scaling up were most of the pass).
+    /// </summary>
+    public const float HalvedSpread = 2.5f;
+
+    /// <summary>Largest factor the glow is scaled up by after halvings.</summary>
+    private const int MaxScaleUp = 64;
+
     private ColorTable? table;
-    private float[] light = [], spread = [];
+    private float[] light = [], halved = [], spread = [];
     private byte[] glow = [];
     private bool[] lit = [];
     private float[] kernel = [];
@@ -57,13 +67,24 @@ internal sealed class PixelGlow
             if (table == null) return false;
         }
         Ensure(ref light, w * h * 4);
+        var frame = new Frame(pixels.GetPixels(), pixels.RowBytes, width, height, pixels.ColorType == SKColorType.Bgra8888);
+        ShrinkLit(frame, factor, w, h, table);
+        // The bright pass keeps the material's scale (what counts as bright does not change with the frame's size); a wide blur runs smaller.
+        var (source, up) = (light, factor);
+        while (m.Blur * ((w + 1) / 2) >= HalvedSpread && up * 2 <= MaxScaleUp && w > 1 && h > 1)
+        {
+            int hw = (w + 1) / 2, hh = (h + 1) / 2;
+            // Halvings after the first go back into the light's buffer, no longer needed.
+            ref var into = ref ReferenceEquals(source, halved) ? ref light : ref halved;
+            Ensure(ref into, hw * hh * 4);
+            Halve(source, into, w, h);
+            (source, w, h, up) = (into, hw, hh, up * 2);
+        }
         Ensure(ref spread, w * h * 4);
         Ensure(ref glow, w * h * 4);
         Ensure(ref lit, h);
-        var frame = new Frame(pixels.GetPixels(), pixels.RowBytes, width, height, pixels.ColorType == SKColorType.Bgra8888);
-        ShrinkLit(frame, factor, w, h, table);
-        Blur(m.Blur * w, w, h);
-        AddScaledUp(frame, factor, w, h);
+        Blur(source, m.Blur * w, w, h);
+        AddScaledUp(frame, up, w, h);
         return true;
     }
 
@@ -129,6 +150,28 @@ internal sealed class PixelGlow
         });
     }
 
+    /// <summary>Each 2 x 2 block of the w x h light's pixels averaged into <paramref name="into"/> (edge pixels repeated past odd sides).</summary>
+    private static unsafe void Halve(float[] from, float[] into, int w, int h)
+    {
+        int hw = (w + 1) / 2, hh = (h + 1) / 2;
+        RowBands.Run(0, hh, 16, (first, end) =>
+        {
+            var quarter = Vector128.Create(0.25f);
+            fixed (float* src = from)
+            fixed (float* dst = into)
+                for (int y = first; y < end; y++)
+                {
+                    float* upper = src + (long)(2 * y) * w * 4, lower = src + (long)Math.Min(2 * y + 1, h - 1) * w * 4;
+                    for (int x = 0; x < hw; x++)
+                    {
+                        int a = 2 * x * 4, b = Math.Min(2 * x + 1, w - 1) * 4;
+                        var sum = Vector128.Load(upper + a) + Vector128.Load(upper + b) + Vector128.Load(lower + a) + Vector128.Load(lower + b);
+                        (sum * quarter).Store(dst + ((long)y * hw + x) * 4);
+                    }
+                }
+        });
+    }
+
     /// <summary>acc[i] += row[i] for <paramref name="count"/> bytes.</summary>
     private static unsafe void AddWidened(ushort* acc, byte* row, int count)
     {
@@ -146,7 +189,7 @@ internal sealed class PixelGlow
     /// The light blurred as Skia blurs an image by <paramref name="sigma"/> small pixels (three box blurs
     /// in a row, edges held) into 8-bit <see cref="glow"/>, clamped; <see cref="lit"/> marks its rows with any light.
     /// </summary>
-    private unsafe void Blur(float sigma, int w, int h)
+    private unsafe void Blur(float[] from, float sigma, int w, int h)
     {
         if (kernelSigma != sigma)
         {
@@ -154,7 +197,7 @@ internal sealed class PixelGlow
             kernelSigma = sigma;
         }
         int radius = kernel.Length / 2;
-        var (weights, from, between, to, any) = (kernel, light, spread, glow, lit);
+        var (weights, between, to, any) = (kernel, spread, glow, lit);
         int across = w * 4;
         // Down the columns: each output row a weighted sum of whole rows.
         RowBands.Run(0, h, 4, (first, end) =>

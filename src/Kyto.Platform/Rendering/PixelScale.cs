@@ -1,4 +1,5 @@
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using SkiaSharp;
 
 namespace Kyto.Platform.Rendering;
@@ -167,11 +168,30 @@ internal static class PixelScale
 
         private static unsafe void Widen(uint* row, ulong[] into, int[] x0, int[] x1, int[] xt, int width)
         {
-            for (int x = 0; x < width; x++)
+            int x = 0;
+            fixed (ulong* to = into)
+            fixed (int* first = x0, second = x1, weight = xt)
             {
-                ulong p = Spread(row[x0[x]]), q = Spread(row[x1[x]]);
-                uint s = (uint)xt[x];
-                into[x] = p * (256 - s) + q * s;
+                if (Avx2.IsSupported)
+                {
+                    // Each weight over its pixel's four 16-bit lanes (of a 64-bit lane holding it).
+                    var spread = Vector256.Create((byte)0, 1, 0, 1, 0, 1, 0, 1, 8, 9, 8, 9, 8, 9, 8, 9, 0, 1, 0, 1, 0, 1, 0, 1, 8, 9, 8, 9, 8, 9, 8, 9);
+                    var full = Vector256.Create((ushort)256);
+                    for (; x + 4 <= width; x += 4)
+                    {
+                        var p = Avx2.ConvertToVector256Int16(Avx2.GatherVector128(row, Vector128.Load(first + x), 4).AsByte()).AsUInt16();
+                        var q = Avx2.ConvertToVector256Int16(Avx2.GatherVector128(row, Vector128.Load(second + x), 4).AsByte()).AsUInt16();
+                        var s = Avx2.Shuffle(Avx2.ConvertToVector256Int64(Vector128.Load(weight + x)).AsByte(), spread).AsUInt16();
+                        // Both products and their sum stay within 255 x 256: exact in 16 bits.
+                        (p * (full - s) + q * s).Store((ushort*)(to + x));
+                    }
+                }
+                for (; x < width; x++)
+                {
+                    ulong p = Spread(row[first[x]]), q = Spread(row[second[x]]);
+                    uint s = (uint)weight[x];
+                    to[x] = p * (256 - s) + q * s;
+                }
             }
         }
 
