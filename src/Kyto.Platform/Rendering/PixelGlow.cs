@@ -32,11 +32,11 @@ internal sealed class PixelGlow
     private byte[] glow = [];
     private bool[] lit = [];
     private float[] kernel = [];
-    private float kernelSigma = -1;
+    private (float Sigma, int Halvings) kernelFor = (-1, 0);
     private byte[] divide = [];
     private int divideBlock;
     private (int[] First, int[] Second, int[] Weight) columns, rows;
-    private (int Outputs, int Factor) columnsFor, rowsFor;
+    private (int Outputs, int Factor, int Border) columnsFor, rowsFor;
 
     /// <summary>
     /// Adds the glow of pass <paramref name="m"/> over (0,0)-(width, height) of the surface's pixels, as
@@ -70,21 +70,24 @@ internal sealed class PixelGlow
         var frame = new Frame(pixels.GetPixels(), pixels.RowBytes, width, height, pixels.ColorType == SKColorType.Bgra8888);
         ShrinkLit(frame, factor, w, h, table);
         // The bright pass keeps the material's scale (what counts as bright does not change with the frame's size); a wide blur runs smaller.
-        var (source, up) = (light, factor);
+        var (source, up, halvings) = (light, factor, 0);
+        float sigma = m.Blur * w;
         while (m.Blur * ((w + 1) / 2) >= HalvedSpread && up * 2 <= MaxScaleUp && w > 1 && h > 1)
         {
             int hw = (w + 1) / 2, hh = (h + 1) / 2;
             // Halvings after the first go back into the light's buffer, no longer needed.
             ref var into = ref ReferenceEquals(source, halved) ? ref light : ref halved;
-            Ensure(ref into, hw * hh * 4);
-            Halve(source, into, w, h);
-            (source, w, h, up) = (into, hw, hh, up * 2);
+            Ensure(ref into, (hw + 2) * (hh + 2) * 4);
+            Halve(source, into, w, h, halvings > 0);
+            (source, w, h, up, halvings) = (into, hw, hh, up * 2, halvings + 1);
         }
-        Ensure(ref spread, w * h * 4);
-        Ensure(ref glow, w * h * 4);
-        Ensure(ref lit, h);
-        Blur(source, m.Blur * w, w, h);
-        AddScaledUp(frame, up, w, h);
+        // Halved light carries a border of the light held past the frame's edges, as the blur holds it unhalved.
+        int border = halvings > 0 ? 1 : 0, bw = w + 2 * border, bh = h + 2 * border;
+        Ensure(ref spread, bw * bh * 4);
+        Ensure(ref glow, bw * bh * 4);
+        Ensure(ref lit, bh);
+        Blur(source, sigma, halvings, bw, bh);
+        AddScaledUp(frame, up, w, h, border);
         return true;
     }
 
@@ -150,23 +153,31 @@ internal sealed class PixelGlow
         });
     }
 
-    /// <summary>Each 2 x 2 block of the w x h light's pixels averaged into <paramref name="into"/> (edge pixels repeated past odd sides).</summary>
-    private static unsafe void Halve(float[] from, float[] into, int w, int h)
+    /// <summary>
+    /// The w x h light halved into <paramref name="into"/>: each 2 x 2 block averaged, with a one-pixel border
+    /// of the light as it is held past its edges (a block past them repeats the edge pixels). The light
+    /// itself is held by its edge pixels, or when <paramref name="bordered"/> by such a border of its own.
+    /// </summary>
+    private static unsafe void Halve(float[] from, float[] into, int w, int h, bool bordered)
     {
-        int hw = (w + 1) / 2, hh = (h + 1) / 2;
-        RowBands.Run(0, hh, 16, (first, end) =>
+        int b = bordered ? 1 : 0, stride = (w + 2 * b) * 4;
+        int hw = (w + 1) / 2, hh = (h + 1) / 2, across = (hw + 2) * 4;
+        // Pixel i of the light (-b..w - 1 + b) lies at i + b of its buffer.
+        int Column(int i) => (Math.Clamp(i, -b, w - 1 + b) + b) * 4;
+        int Row(int i) => (Math.Clamp(i, -b, h - 1 + b) + b) * stride;
+        RowBands.Run(0, hh + 2, 16, (first, end) =>
         {
             var quarter = Vector128.Create(0.25f);
             fixed (float* src = from)
             fixed (float* dst = into)
                 for (int y = first; y < end; y++)
                 {
-                    float* upper = src + (long)(2 * y) * w * 4, lower = src + (long)Math.Min(2 * y + 1, h - 1) * w * 4;
-                    for (int x = 0; x < hw; x++)
+                    float* upper = src + Row(2 * (y - 1)), lower = src + Row(2 * (y - 1) + 1), to = dst + (long)y * across;
+                    for (int x = 0; x < hw + 2; x++)
                     {
-                        int a = 2 * x * 4, b = Math.Min(2 * x + 1, w - 1) * 4;
-                        var sum = Vector128.Load(upper + a) + Vector128.Load(upper + b) + Vector128.Load(lower + a) + Vector128.Load(lower + b);
-                        (sum * quarter).Store(dst + ((long)y * hw + x) * 4);
+                        int left = Column(2 * (x - 1)), right = Column(2 * (x - 1) + 1);
+                        var sum = Vector128.Load(upper + left) + Vector128.Load(upper + right) + Vector128.Load(lower + left) + Vector128.Load(lower + right);
+                        (sum * quarter).Store(to + x * 4);
                     }
                 }
         });
@@ -187,14 +198,15 @@ internal sealed class PixelGlow
 
     /// <summary>
     /// The light blurred as Skia blurs an image by <paramref name="sigma"/> small pixels (three box blurs
-    /// in a row, edges held) into 8-bit <see cref="glow"/>, clamped; <see cref="lit"/> marks its rows with any light.
+    /// in a row, edges held), or as that blur is on the light halved <paramref name="halvings"/> times, into 8-bit <see cref="glow"/>, clamped; <see cref="lit"/> marks its rows with any light.
     /// </summary>
-    private unsafe void Blur(float[] from, float sigma, int w, int h)
+    private unsafe void Blur(float[] from, float sigma, int halvings, int w, int h)
     {
-        if (kernelSigma != sigma)
+        if (kernelFor != (sigma, halvings))
         {
             kernel = BoxesKernel(sigma);
-            kernelSigma = sigma;
+            for (int i = 0; i < halvings; i++) kernel = Halved(kernel);
+            kernelFor = (sigma, halvings);
         }
         int radius = kernel.Length / 2;
         var (weights, between, to, any) = (kernel, spread, glow, lit);
@@ -279,6 +291,20 @@ internal sealed class PixelGlow
         return weights[zeros..^zeros].Select(v => (float)v).ToArray();
     }
 
+    /// <summary>
+    /// A kernel for the light halved: <paramref name="k"/>'s weights taken at every other tap, each with
+    /// half its neighbours' (the same sum and centre), so the halved light blurs as the light did before it
+    /// was halved, not as Skia's boxes round a halved sigma (their widths step by whole small pixels).
+    /// </summary>
+    internal static float[] Halved(float[] k)
+    {
+        int radius = k.Length / 2, half = (radius + 1) / 2;
+        float At(int i) => i >= -radius && i <= radius ? k[i + radius] : 0f;
+        var halved = new float[2 * half + 1];
+        for (int j = -half; j <= half; j++) halved[j + half] = At(2 * j) + (At(2 * j - 1) + At(2 * j + 1)) / 2;
+        return halved;
+    }
+
     /// <summary>to[i] += from[i] * weight.</summary>
     private static unsafe void MultiplyAdd(float* to, float* from, float weight, int count)
     {
@@ -312,32 +338,33 @@ internal sealed class PixelGlow
         return lit;
     }
 
-    /// <summary>The glow added onto the frame, scaled up bilinearly by the factor (pixel centres kept), each channel saturating.</summary>
-    private unsafe void AddScaledUp(Frame frame, int factor, int w, int h)
+    /// <summary>The w x h glow (inside a border that wide) added onto the frame, scaled up bilinearly by the factor (pixel centres kept), each channel saturating.</summary>
+    private unsafe void AddScaledUp(Frame frame, int factor, int w, int h, int border)
     {
-        if (columnsFor != (frame.Width, factor))
+        // Bordered, the edge pixels blend towards the light held past the edge.
+        if (columnsFor != (frame.Width, factor, border))
         {
-            columns = PixelScale.Taps(frame.Width, w, 1f / factor);
-            columnsFor = (frame.Width, factor);
+            columns = PixelScale.Taps(frame.Width, w, 1f / factor, border);
+            columnsFor = (frame.Width, factor, border);
         }
-        if (rowsFor != (frame.Height, factor))
+        if (rowsFor != (frame.Height, factor, border))
         {
-            rows = PixelScale.Taps(frame.Height, h, 1f / factor);
-            rowsFor = (frame.Height, factor);
+            rows = PixelScale.Taps(frame.Height, h, 1f / factor, border);
+            rowsFor = (frame.Height, factor, border);
         }
         var (x0, x1, xt) = columns;
         var (y0, y1, yt) = rows;
         var (from, any) = (glow, lit);
-        int width = frame.Width;
+        int width = frame.Width, rowBytes = (w + 2 * border) * 4;
         RowBands.Run(0, frame.Height, 32, (first, end) =>
         {
             using var wide = new PixelScale.WideRows(width);
-            fixed (byte* small = from)
+            fixed (byte* glowed = from)
                 for (int y = first; y < end; y++)
                 {
                     int a = y0[y], b = y1[y];
-                    if (!any[a] && !any[b]) continue;
-                    var (upper, lower) = wide.For(small, w * 4, a, b, x0, x1, xt);
+                    if (!any[a + border] && !any[b + border]) continue;
+                    var (upper, lower) = wide.For(glowed + border * (rowBytes + 4), rowBytes, a, b, x0, x1, xt);
                     fixed (ulong* top = upper, bottom = lower)
                         PixelScale.AddSample((ushort*)top, (ushort*)bottom, yt[y], (byte*)frame.Pixels + (long)y * frame.RowBytes, width * 4);
                 }

@@ -91,9 +91,10 @@ internal static class PixelScale
 
     /// <summary>
     /// Where each of <paramref name="outputs"/> pixels samples a row of <paramref name="inputs"/>, each
-    /// input spanning 1 / <paramref name="k"/> outputs: its two neighbours (held at the ends) and the weight of the second, of 256.
+    /// input spanning 1 / <paramref name="k"/> outputs: its two neighbours (held at the ends, or at the
+    /// <paramref name="border"/> pixels past them) and the weight of the second, of 256.
     /// </summary>
-    internal static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs, float k)
+    internal static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs, float k, int border = 0)
     {
         var first = new int[outputs];
         var second = new int[outputs];
@@ -104,8 +105,8 @@ internal static class PixelScale
             float at = (o + 0.5f) * k - 0.5f;
             int i = (int)MathF.Floor(at);
             weight[o] = (int)MathF.Round((at - i) * 256);
-            first[o] = Math.Clamp(i, 0, inputs - 1);
-            second[o] = Math.Clamp(i + 1, 0, inputs - 1);
+            first[o] = Math.Clamp(i, -border, inputs - 1 + border);
+            second[o] = Math.Clamp(i + 1, -border, inputs - 1 + border);
         }
         return (first, second, weight);
     }
@@ -139,7 +140,7 @@ internal static class PixelScale
     internal sealed class WideRows(int width) : IDisposable
     {
         private ulong[] upper = System.Buffers.ArrayPool<ulong>.Shared.Rent(width), lower = System.Buffers.ArrayPool<ulong>.Shared.Rent(width);
-        private int upperRow = -1, lowerRow = -1;
+        private int upperRow = int.MinValue, lowerRow = int.MinValue;
 
         public void Dispose()
         {

@@ -80,6 +80,10 @@ public sealed class PixelGlowTests : IDisposable
     [InlineData(240, 160, SKColorType.Bgra8888, 0.25f, 0.02f, 3)]
     [InlineData(240, 160, SKColorType.Rgba8888, 0.25f, 0.05f, 3)]
     [InlineData(120, 90, SKColorType.Bgra8888, 0.5f, 0.02f, 3)]
+    // Blurs wide enough to run on the light halved (3 small pixels after halving), and halved twice:
+    // as Skia blurs it unhalved, up to the frame's edges, where a bright column is held past them.
+    [InlineData(480, 320, SKColorType.Bgra8888, 0.25f, 0.05f, 4)]
+    [InlineData(960, 640, SKColorType.Rgba8888, 0.25f, 0.05f, 4)]
     // A blur too small to spread: the bright pass alone, where the table's steps aren't smoothed over.
     [InlineData(120, 80, SKColorType.Bgra8888, 0.25f, 0.001f, 6)]
     public void TheGlowOnThePixelsIsSkiasWithinAFewLevels(int width, int height, SKColorType type, float scale, float blur, int levels)
