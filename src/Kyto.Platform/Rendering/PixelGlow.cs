@@ -27,6 +27,8 @@ internal sealed class PixelGlow
     /// <summary>Largest factor the glow is scaled up by after halvings.</summary>
     private const int MaxScaleUp = 64;
 
+    private const int LitCacheBits = 8;
+
     private ColorTable? table;
     private float[] light = [], halved = [], spread = [];
     private byte[] glow = [];
@@ -119,6 +121,11 @@ internal sealed class PixelGlow
             var sums = ArrayPool<ushort>.Shared.Rent(across);
             try
             {
+                // Flat artwork repeats a few block colours: their lights are kept by the colour's hash
+                // (a key of 0 is no colour: every block colour is opaque).
+                var keys = stackalloc uint[1 << LitCacheBits];
+                var lit = stackalloc Vector128<float>[1 << LitCacheBits];
+                new Span<uint>(keys, 1 << LitCacheBits).Clear();
                 fixed (ushort* acc = sums)
                 fixed (float* to = into)
                     for (int y = first; y < end; y++)
@@ -134,15 +141,29 @@ internal sealed class PixelGlow
                         for (int x = 0; x < w; x++)
                         {
                             uint s0 = 0, s1 = 0, s2 = 0;
-                            for (ushort* p = acc + x * factor * 4, e = p + factor * 4; p < e; p += 4)
+                            ushort* p = acc + x * factor * 4;
+                            if (factor % 2 == 0)
                             {
-                                s0 += p[0];
-                                s1 += p[1];
-                                s2 += p[2];
+                                // Two pixels a vector: each lane sums half the block, within 16 bits.
+                                var pair = Vector128<ushort>.Zero;
+                                for (int k = 0; k < factor; k += 2) pair += Vector128.Load(p + k * 4);
+                                (s0, s1, s2) = ((uint)pair[0] + pair[4], (uint)pair[1] + pair[5], (uint)pair[2] + pair[6]);
                             }
+                            else
+                                for (ushort* e = p + factor * 4; p < e; p += 4)
+                                {
+                                    s0 += p[0];
+                                    s1 += p[1];
+                                    s2 += p[2];
+                                }
                             uint c = divided[s0] | (uint)divided[s1] << 8 | (uint)divided[s2] << 16 | 0xFF000000u;
-                            var level = Vector128.Min(Vector128.ConvertToSingle(lights.LookupWide(c, frame.Bgra)) * (1f / 256f), Vector128.Create(255f));
-                            level.Store(to + ((long)y * w + x) * 4);
+                            uint slot = (c * 0x9E3779B1u) >> (32 - LitCacheBits);
+                            if (keys[slot] != c)
+                            {
+                                keys[slot] = c;
+                                lit[slot] = Vector128.Min(Vector128.ConvertToSingle(lights.LookupWide(c, frame.Bgra)) * (1f / 256f), Vector128.Create(255f));
+                            }
+                            lit[slot].Store(to + ((long)y * w + x) * 4);
                         }
                     }
             }
