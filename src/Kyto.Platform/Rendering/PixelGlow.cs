@@ -124,7 +124,7 @@ internal sealed class PixelGlow
                 // Flat artwork repeats a few block colours: their lights are kept by the colour's hash
                 // (a key of 0 is no colour: every block colour is opaque).
                 var keys = stackalloc uint[1 << LitCacheBits];
-                var lit = stackalloc Vector128<float>[1 << LitCacheBits];
+                var known = stackalloc Vector128<float>[1 << LitCacheBits];
                 new Span<uint>(keys, 1 << LitCacheBits).Clear();
                 fixed (ushort* acc = sums)
                 fixed (float* to = into)
@@ -161,9 +161,9 @@ internal sealed class PixelGlow
                             if (keys[slot] != c)
                             {
                                 keys[slot] = c;
-                                lit[slot] = Vector128.Min(Vector128.ConvertToSingle(lights.LookupWide(c, frame.Bgra)) * (1f / 256f), Vector128.Create(255f));
+                                known[slot] = Vector128.Min(Vector128.ConvertToSingle(lights.LookupWide(c, frame.Bgra)) * (1f / 256f), Vector128.Create(255f));
                             }
-                            lit[slot].Store(to + ((long)y * w + x) * 4);
+                            known[slot].Store(to + ((long)y * w + x) * 4);
                         }
                     }
             }
