@@ -30,7 +30,7 @@ internal sealed class PixelGlow
     private const int LitCacheBits = 8;
 
     private ColorTable? table;
-    private float[] light = [], halved = [], spread = [];
+    private float[] light = [], halved = [];
     private byte[] glow = [];
     private bool[] lit = [];
     private float[] kernel = [];
@@ -85,7 +85,6 @@ internal sealed class PixelGlow
         }
         // Halved light carries a border of the light held past the frame's edges, as the blur holds it unhalved.
         int border = halvings > 0 ? 1 : 0, bw = w + 2 * border, bh = h + 2 * border;
-        Ensure(ref spread, bw * bh * 4);
         Ensure(ref glow, bw * bh * 4);
         Ensure(ref lit, bh);
         Blur(source, sigma, halvings, bw, bh);
@@ -230,23 +229,10 @@ internal sealed class PixelGlow
             kernelFor = (sigma, halvings);
         }
         int radius = kernel.Length / 2;
-        var (weights, between, to, any) = (kernel, spread, glow, lit);
+        var (weights, to, any) = (kernel, glow, lit);
         int across = w * 4;
-        // Down the columns: each output row a weighted sum of whole rows.
-        RowBands.Run(0, h, 4, (first, end) =>
-        {
-            fixed (float* src = from)
-            fixed (float* dst = between)
-            fixed (float* k = weights)
-                for (int y = first; y < end; y++)
-                {
-                    var output = dst + (long)y * across;
-                    new Span<float>(output, across).Clear();
-                    for (int t = -radius; t <= radius; t++)
-                        MultiplyAdd(output, src + (long)Math.Clamp(y + t, 0, h - 1) * across, k[t + radius], across);
-                }
-        });
-        // Along the rows, each held past its ends, then to bytes.
+        // Each output row in one go: down the columns (a weighted sum of whole rows), then along the
+        // row, held past its ends, then to bytes. A row needs no other output row: one pass of bands.
         RowBands.Run(0, h, 4, (first, end) =>
         {
             int padded = (w + 2 * radius) * 4;
@@ -256,18 +242,20 @@ internal sealed class PixelGlow
             {
                 fixed (float* pad = rowBuffer)
                 fixed (float* sum = sumBuffer)
-                fixed (float* src = between)
+                fixed (float* src = from)
                 fixed (float* k = weights)
                 fixed (byte* bytes = to)
                     for (int y = first; y < end; y++)
                     {
-                        var row = src + (long)y * across;
+                        var row = pad + radius * 4;
+                        new Span<float>(row, across).Clear();
+                        for (int t = -radius; t <= radius; t++)
+                            MultiplyAdd(row, src + (long)Math.Clamp(y + t, 0, h - 1) * across, k[t + radius], across);
                         for (int i = 0; i < radius; i++)
                         {
                             Vector128.Load(row).Store(pad + i * 4);
                             Vector128.Load(row + across - 4).Store(pad + (radius + w + i) * 4);
                         }
-                        new Span<float>(row, across).CopyTo(new Span<float>(pad + radius * 4, across));
                         new Span<float>(sum, across).Clear();
                         for (int t = 0; t < weights.Length; t++) MultiplyAdd(sum, pad + t * 4, k[t], across);
                         any[y] = ToBytes(sum, bytes + (long)y * across, across);
