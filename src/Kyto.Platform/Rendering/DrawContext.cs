@@ -263,9 +263,8 @@ public sealed class DrawContext
             var centre = device.MapPoint(rect.Width / 2, rect.Height / 2);
             float left = MathF.Round(centre.X - w / 2f), top = MathF.Round(centre.Y - h / 2f);
             bool flipX = device.ScaleX < 0, flipY = device.ScaleY < 0;
-            // Added light and plain copies go straight into the pixels where they can: Skia's own addition is slow, its copies half as wide.
+            // Added light goes straight into the pixels where it can: Skia's own addition is slow.
             if (paint.BlendMode == SKBlendMode.Plus && AddedLight.TryAdd(canvas, raster, (int)left, (int)top, flipX, flipY, paint)) return;
-            if (paint.BlendMode == SKBlendMode.SrcOver && CopiedOver.TryDraw(canvas, raster, (int)left, (int)top, flipX, flipY, paint)) return;
             canvas.Save();
             canvas.SetMatrix(CopyPlacement(left, top, w, h, flipX, flipY));
             canvas.DrawImage(raster, 0, 0, Exact, paint);
