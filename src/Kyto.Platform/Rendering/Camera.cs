@@ -10,9 +10,7 @@ namespace Kyto.Platform.Rendering;
 /// </summary>
 public sealed class Camera : IDisposable
 {
-    SKSurface? first, second;
-    SKSizeI offscreenSize;
-    GRRecordingContext? offscreenContext;
+    readonly OffscreenPair offscreen = new();
 
     public Color BackgroundColor { get; set; } = Color.Black;
     /// <summary>Full-screen passes applied in order after the scene is drawn.</summary>
@@ -50,7 +48,7 @@ public sealed class Camera : IDisposable
         if (surface.Context != null && GpuPasses.Enabled)
         {
             // On the GPU the passes run inside one another as one shader where they can (see GpuPasses).
-            DisposeSurfaces();
+            offscreen.Dispose();
             if ((gpuPasses ??= new GpuPasses()).Render(surface, library, Passes, BackgroundColor.ToSKColorF(), drawScene, time, size)) return;
             target.Clear(BackgroundColor.ToSKColorF());
             BandedScene.Draw(surface, drawScene);
@@ -61,13 +59,15 @@ public sealed class Camera : IDisposable
         if (RunsInPlace(surface, library))
         {
             // No offscreen frame and no copy of it: the passes change the target's own pixels.
-            DisposeSurfaces();
+            offscreen.Dispose();
             target.Clear(BackgroundColor.ToSKColorF());
             BandedScene.Draw(surface, drawScene);
             RunInPlace(surface, library, time, size);
             return;
         }
-        if (!EnsureOffscreen(surface.Context, size, Passes.Count > 1))
+        var first = offscreen.First(surface.Context, size);
+        var second = Passes.Count > 1 ? offscreen.Second(surface.Context, size) : null;
+        if (first == null || (Passes.Count > 1 && second == null))
         {
             // Without offscreen surfaces the passes cannot run; still show the scene.
             target.Clear(BackgroundColor.ToSKColorF());
@@ -76,7 +76,7 @@ public sealed class Camera : IDisposable
         }
 
         var shaders = library;
-        var scene = first!.Canvas;
+        var scene = first.Canvas;
         scene.Clear(BackgroundColor.ToSKColorF());
         BandedScene.Draw(first, drawScene);
 
@@ -251,33 +251,9 @@ public sealed class Camera : IDisposable
         canvas.DrawImage(frame, rect, sampling, paint);
     }
 
-    bool EnsureOffscreen(GRRecordingContext? context, SKSizeI size, bool needSecond)
-    {
-        if (first != null && (offscreenSize != size || !ReferenceEquals(offscreenContext, context)))
-            DisposeSurfaces();
-        first ??= MakeSurface(context, size);
-        if (needSecond) second ??= MakeSurface(context, size);
-        offscreenSize = size;
-        offscreenContext = context;
-        return first != null && (!needSecond || second != null);
-    }
-
-    static SKSurface? MakeSurface(GRRecordingContext? context, SKSizeI size)
-    {
-        var info = new SKImageInfo(size.Width, size.Height, RasterPixels.OffscreenType(context != null), SKAlphaType.Premul);
-        return RasterPixels.Offscreen(context, info);
-    }
-
-    void DisposeSurfaces()
-    {
-        first?.Dispose();
-        second?.Dispose();
-        first = second = null;
-    }
-
     public void Dispose()
     {
-        DisposeSurfaces();
+        offscreen.Dispose();
         gpuPasses?.Dispose();
         gpuPasses = null;
     }

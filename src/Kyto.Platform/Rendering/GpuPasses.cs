@@ -22,9 +22,7 @@ public sealed class GpuPasses : IDisposable
 
     static readonly SKSamplingOptions Linear = new(SKFilterMode.Linear, SKMipmapMode.None);
 
-    SKSurface? first, second;
-    SKSizeI offscreenSize;
-    GRRecordingContext? offscreenContext;
+    readonly OffscreenPair offscreen = new();
 
     /// <summary>
     /// Clears the scene surface to <paramref name="background"/>, draws the scene, runs the passes and
@@ -34,8 +32,8 @@ public sealed class GpuPasses : IDisposable
     public bool Render(SKSurface target, ShaderLibrary shaders, IReadOnlyList<Material> passes, SKColorF background, Action<SKCanvas> drawScene, float time, SKSizeI size)
     {
         var context = target.Context;
-        if (context == null || !Ensure(ref first, context, size)) return false;
-        first!.Canvas.Clear(background);
+        if (context == null || offscreen.First(context, size) is not { } first) return false;
+        first.Canvas.Clear(background);
         BandedScene.Draw(first, drawScene);
         var frame = new Frame(first);
         try
@@ -96,35 +94,15 @@ public sealed class GpuPasses : IDisposable
     /// </summary>
     Frame DrawOut(Frame frame, GRRecordingContext context, SKSizeI size, Action<SKSurface>? draw = null)
     {
-        ref var into = ref ReferenceEquals(frame.Surface, first) ? ref second : ref first;
-        if (!Ensure(ref into, context, size)) return frame;
-        if (draw != null) draw(into!);
-        else frame.DrawInto(into!.Canvas, size);
+        if (offscreen.Other(frame.Surface, context, size) is not { } into) return frame;
+        if (draw != null) draw(into);
+        else frame.DrawInto(into.Canvas, size);
         // Released before its surface is drawn into again, or Skia copies it.
         frame.Dispose();
-        return new Frame(into!);
+        return new Frame(into);
     }
 
-    bool Ensure(ref SKSurface? surface, GRRecordingContext context, SKSizeI size)
-    {
-        if (offscreenSize != size || !ReferenceEquals(offscreenContext, context))
-        {
-            first?.Dispose();
-            second?.Dispose();
-            first = second = null;
-            offscreenSize = size;
-            offscreenContext = context;
-        }
-        surface ??= RasterPixels.Offscreen(context, new SKImageInfo(size.Width, size.Height, RasterPixels.OffscreenType(true), SKAlphaType.Premul));
-        return surface != null;
-    }
-
-    public void Dispose()
-    {
-        first?.Dispose();
-        second?.Dispose();
-        first = second = null;
-    }
+    public void Dispose() => offscreen.Dispose();
 
     /// <summary>
     /// The frame as a shader: a picture of it drawn out on an offscreen surface, with the passes that
