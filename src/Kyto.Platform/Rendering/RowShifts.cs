@@ -210,8 +210,11 @@ public sealed class RowShifts
     public int FrameReads(int w, int h)
     {
         MergeRuns(w, h);
-        return runs.TrueForAll(r => r.FromX == r.GreenFromX) ? 1 : 2;
+        return GreenTogether ? 1 : 2;
     }
+
+    // No merged run moves green apart from red and blue.
+    private bool GreenTogether => runs.TrueForAll(r => r.FromX == r.GreenFromX);
 
     /// <summary>
     /// Draws the runs (already merged for the frame's size) as one shader pass; false when the shader
@@ -244,7 +247,7 @@ public sealed class RowShifts
 
     private unsafe SKShader? MakeRunsShader(SKShader frame, int w, int h)
     {
-        var made = runs.TrueForAll(r => r.FromX == r.GreenFromX) ? rowsTogetherEffect : rowsEffect;
+        var made = GreenTogether ? rowsTogetherEffect : rowsEffect;
         if (made.Value is not { } effect) return null;
         // Half floats hold whole numbers exactly up to 2048: sideways offsets are taken the short way
         // round (the shader wraps either way), and a frame moved further falls back to the image draws.
