@@ -176,18 +176,18 @@ public static class PackDownloader
     /// <summary>The folder of kept packs: one folder per address (by hash) and version.</summary>
     public static string CacheFolder => Path.Combine(DataPaths.DataDir, CacheFolderName);
 
-    private static KeptCopy KeptPack(string url, int version) =>
-        KeptUnder(Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(url)), 0, 12), version);
+    private static KeptCopy KeptPack(string url, int version) => KeptUnder(XxHash128.Hash(Encoding.UTF8.GetBytes(url)), version);
 
-    private static KeptCopy KeptUnder(string hash, int version) =>
-        new(Path.Combine(CacheFolder, hash, version.ToString(CultureInfo.InvariantCulture)));
+    // A folder named by the first 12 bytes of the address's hash, in hex.
+    private static KeptCopy KeptUnder(byte[] addressHash, int version) =>
+        new(Path.Combine(CacheFolder, Convert.ToHexStringLower(addressHash, 0, 12), version.ToString(CultureInfo.InvariantCulture)));
 
     // Earlier versions kept packs under the address's SHA-256. Looked for only when the server
     // cannot be reached (online, the download replaces them anyway), so an upgrade made offline
     // keeps its downloaded items on offer, and the crypto library stays unloaded otherwise.
     private static void AdoptEarlierCopy(string url, int version, KeptCopy kept)
     {
-        var earlier = KeptUnder(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)), 0, 12), version);
+        var earlier = KeptUnder(SHA256.HashData(Encoding.UTF8.GetBytes(url)), version);
         if (earlier.Exists) earlier.MoveTo(kept);
     }
 
