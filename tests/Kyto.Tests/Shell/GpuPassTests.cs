@@ -15,6 +15,24 @@ public class GpuPassTests
         return bitmap.Bytes;
     }
 
+    /// <summary>What <paramref name="draw"/> makes of a GPU surface of <paramref name="info"/> in a hidden GL window; skips where there is no GL.</summary>
+    internal static byte[] OnGpu(SKImageInfo info, Func<SKSurface, byte[]> draw)
+    {
+        byte[]? drawn = null;
+        using (var window = WindowHost.Open("Kyto", 64, 64, allowGpu: true, hidden: true))
+        {
+            Skip.IfNot(window.UsesGpu, "no GL here");
+            window.AfterFrame = s =>
+            {
+                using var surface = SKSurface.Create((GRRecordingContext)s.Context, false, info)!;
+                drawn = draw(surface);
+            };
+            window.DrawFrame();
+        }
+        Assert.NotNull(drawn);
+        return drawn;
+    }
+
     [SkippableTheory]
     [InlineData(120, 90)]
     // Offsets past 2048 pixels, which half floats can't hold exactly (an odd width makes them odd).
@@ -40,23 +58,15 @@ public class GpuPassTests
         rows.Draw(cpu, frame);
         using var copied = cpu.Snapshot();
 
-        byte[]? drawn = null;
-        using (var window = WindowHost.Open("Kyto", 64, 64, allowGpu: true, hidden: true))
+        var drawn = OnGpu(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), gpu =>
         {
-            Skip.IfNot(window.UsesGpu, "no GL here");
-            window.AfterFrame = s =>
-            {
-                using var gpu = SKSurface.Create((GRRecordingContext)s.Context, false, new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))!;
-                rows.Draw(gpu, frame);
-                using var image = gpu.Snapshot();
-                drawn = Bytes(image);
-            };
-            window.DrawFrame();
-        }
-        Assert.NotNull(drawn);
+            rows.Draw(gpu, frame);
+            using var image = gpu.Snapshot();
+            return Bytes(image);
+        });
         var expected = Bytes(copied);
         for (int i = 0; i < expected.Length; i++)
-            Assert.True(expected[i] == drawn![i], $"pixel ({i / 4 % w}, {i / 4 / w}) channel {i % 4}: {drawn[i]} against {expected[i]}");
+            Assert.True(expected[i] == drawn[i], $"pixel ({i / 4 % w}, {i / 4 / w}) channel {i % 4}: {drawn[i]} against {expected[i]}");
     }
 }
 
@@ -104,20 +114,9 @@ public sealed class GpuGlowTests : IDisposable
         }
         byte[] cpu;
         using (var surface = SKSurface.Create(info)) cpu = Glowed(surface);
-        byte[]? gpu = null;
-        using (var window = WindowHost.Open("Kyto", 64, 64, allowGpu: true, hidden: true))
-        {
-            Skip.IfNot(window.UsesGpu, "no GL here");
-            window.AfterFrame = s =>
-            {
-                using var surface = SKSurface.Create((GRRecordingContext)s.Context, false, info)!;
-                gpu = Glowed(surface);
-            };
-            window.DrawFrame();
-        }
-        Assert.NotNull(gpu);
+        var gpu = GpuPassTests.OnGpu(info, Glowed);
         int largest = 0;
-        for (int i = 0; i < cpu.Length; i++) largest = Math.Max(largest, Math.Abs(cpu[i] - gpu![i]));
+        for (int i = 0; i < cpu.Length; i++) largest = Math.Max(largest, Math.Abs(cpu[i] - gpu[i]));
         Assert.True(largest <= 8, $"the GPU's glow is up to {largest} levels off the CPU's");
     }
 }
@@ -209,21 +208,10 @@ public sealed class GpuCameraTests : IDisposable
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         byte[] cpu;
         using (var surface = SKSurface.Create(info)) cpu = Drawn(surface);
-        byte[]? gpu = null;
-        using (var window = WindowHost.Open("Kyto", 64, 64, allowGpu: true, hidden: true))
-        {
-            Skip.IfNot(window.UsesGpu, "no GL here");
-            window.AfterFrame = s =>
-            {
-                using var surface = SKSurface.Create((GRRecordingContext)s.Context, false, info)!;
-                gpu = Drawn(surface);
-            };
-            window.DrawFrame();
-        }
-        Assert.NotNull(gpu);
+        var gpu = GpuPassTests.OnGpu(info, Drawn);
         int largest = 0, at = 0;
         for (int i = 0; i < cpu.Length; i++)
-            if (Math.Abs(cpu[i] - gpu![i]) > largest) (largest, at) = (Math.Abs(cpu[i] - gpu[i]), i);
-        Assert.True(largest <= 3, $"{chain}: pixel ({at / 4 % w}, {at / 4 / w}) channel {at % 4} is {gpu![at]} on the GPU against {cpu[at]}");
+            if (Math.Abs(cpu[i] - gpu[i]) > largest) (largest, at) = (Math.Abs(cpu[i] - gpu[i]), i);
+        Assert.True(largest <= 3, $"{chain}: pixel ({at / 4 % w}, {at / 4 / w}) channel {at % 4} is {gpu[at]} on the GPU against {cpu[at]}");
     }
 }
