@@ -12,7 +12,7 @@ namespace Kyto.Bench;
 internal static class SceneShots
 {
     // The dressed scenes wear the glitch too; the "calm" ones switch it off, so the other effects compare pixel for pixel.
-    private static readonly string[] Scenes = ["bare", "dressed", "bloom", "tint", "ramp", "water", "glitch", "gradient", "calm-dressed", "calm-bloom", "calm-water", "calm-waterfall"];
+    private static readonly string[] Scenes = ["bare", "dressed", "bloom", "tint", "ramp", "water", "glitch", "gradient", "calm-dressed", "calm-bloom", "calm-water", "calm-waterfall", "calm-twotone", "calm-twotone-half"];
 
     public static void Render(string dir, int width = 540, int height = 960)
     {
@@ -34,6 +34,13 @@ internal static class SceneShots
                 case "water": portrait.Face.faceSet(null, itemType.wdEluxeScript); break;
                 case "waterfall": portrait.Face.faceSet(null, itemType.wfFallScript); break;
                 case "glitch": portrait.Face.faceSet(portrait.Res.getSprite(itemType.GXlitch, ""), itemType.GXlitch); break;
+                case "twotone": CameraEffects.Get<Dithering>(camera).Enabled = true; break;
+                case "twotone-half":
+                    var twoTone = CameraEffects.Get<Dithering>(camera);
+                    twoTone._opacity = 0.5f;
+                    twoTone.Enabled = true;
+                    twoTone.updateColor();
+                    break;
                 case "gradient":
                     portrait.Face.faceSet(null, itemType.FRGradient);
                     portrait.Face.hair.Material = portrait.Face.bangs.View.AddComponent(new FourGradient()).m;
