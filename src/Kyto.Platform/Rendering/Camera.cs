@@ -7,6 +7,7 @@ namespace Kyto.Platform.Rendering;
 /// passes in order. With passes the scene goes to an offscreen surface and the passes ping-pong
 /// between two offscreen surfaces (kept across frames), the last one writing to the target; on the
 /// CPU, passes that only recolour the frame or lay a glow over it change the target's pixels in place.
+/// Passes are taken to keep a frame drawn over an opaque background opaque.
 /// </summary>
 public sealed class Camera : IDisposable
 {
@@ -126,7 +127,7 @@ public sealed class Camera : IDisposable
                     continue;
                 }
                 using (var frame = source.Snapshot())
-                    shaders.DrawFullScreenPass(last ? surface : spare, frame, pass, time, pending);
+                    shaders.DrawFullScreenPass(last ? surface : spare, frame, pass, time, pending, opaqueFrame: BackgroundColor.A >= 1f);
                 pending?.Dispose();
                 pending = null;
                 pendingKey = new Ui.DrawState();

@@ -36,6 +36,8 @@ public sealed class GpuPasses : IDisposable
         first.Canvas.Clear(background);
         BandedScene.Draw(first, drawScene);
         var frame = new Frame(first);
+        // The passes keep a frame drawn over an opaque background opaque.
+        bool opaque = background.Alpha >= 1f;
         try
         {
             foreach (var pass in passes)
@@ -74,10 +76,10 @@ public sealed class GpuPasses : IDisposable
                     if (effect != null) frame.Lay(effect, pass.Blend.ToSKBlendMode(), size);
                     continue;
                 }
-                int reads = shaders.FrameReads(pass);
+                int reads = shaders.FrameReads(pass, opaque);
                 if (!frame.Plain && (long)frame.Reads * reads > MaxReads) frame = DrawOut(frame, context, size);
                 // A pass without a usable shader leaves the frame as it is.
-                if (shaders.MakePassShader(pass, frame.Shader, size, time) is { } shaded) frame.Replace(shaded, reads);
+                if (shaders.MakePassShader(context, pass, frame.Shader, size, time, opaque) is { } shaded) frame.Replace(shaded, reads);
             }
             frame.DrawInto(target.Canvas, size);
         }
@@ -143,7 +145,7 @@ public sealed class GpuPasses : IDisposable
         {
             Shader.Dispose();
             Shader = shader;
-            Reads = (int)Math.Min(int.MaxValue, (long)Reads * Math.Max(1, reads));
+            Reads = (int)Math.Min(int.MaxValue, (long)Reads * Math.Max(0, reads));
             Plain = false;
         }
 

@@ -29,6 +29,13 @@ public sealed class Material
     public float Blur { get; set; }
     /// <summary>For a full-screen pass: the frame's rows copied shifted instead of a shader run, when set.</summary>
     public RowShifts? Rows { get; set; }
+    /// <summary>For a full-screen pass whose shader reads the frame once per cell: the shader run first at one pixel per cell.</summary>
+    public CellPass? Cells { get; set; }
+    /// <summary>
+    /// For a full-screen pass: set while its shader takes only the frame's alpha (its colours are mixed
+    /// in at no strength), so over an opaque frame the frame need not be read at every pixel.
+    /// </summary>
+    public bool FrameAlphaOnly { get; set; }
     public Dictionary<string, float> Floats { get; } = new();
     public Dictionary<string, Color> Colors { get; } = new();
     public Dictionary<string, Vector4> Vectors { get; } = new();
@@ -54,7 +61,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var m = new Material(Name, ShaderName, Blend) { Inert = Inert, ShaderScale = ShaderScale, Blur = Blur, Rows = Rows?.Copy() };
+        var m = new Material(Name, ShaderName, Blend) { Inert = Inert, ShaderScale = ShaderScale, Blur = Blur, Rows = Rows?.Copy(), Cells = Cells, FrameAlphaOnly = FrameAlphaOnly };
         foreach (var kv in Floats) m.Floats[kv.Key] = kv.Value;
         foreach (var kv in Colors) m.Colors[kv.Key] = kv.Value;
         foreach (var kv in Vectors) m.Vectors[kv.Key] = kv.Value;

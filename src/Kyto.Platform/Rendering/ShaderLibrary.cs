@@ -9,11 +9,14 @@ namespace Kyto.Platform.Rendering;
 /// <c>uniform shader image</c> (sampled in the picture's own pixels) and, when they declare them,
 /// <c>float2 size</c>, <c>float time</c> and <c>half4 tint</c>; material parameters fill the
 /// uniforms of the same name, and each texture parameter <c>P</c> may also have <c>float2 P_size</c>.
+/// A pass with cells (see <see cref="CellPass"/>) also gets <c>float cell</c> and <c>uniform shader cells</c>.
 /// </summary>
 public sealed class ShaderLibrary
 {
     public const string Extension = ".sksl";
     public const string ImageChild = "image";
+    /// <summary>The child a pass with cells (see <see cref="CellPass"/>) reads its cell shader's result from, one pixel a cell.</summary>
+    public const string CellsChild = "cells";
 
     static readonly SKSamplingOptions Linear = new(SKFilterMode.Linear, SKMipmapMode.None);
 
@@ -136,7 +139,7 @@ public sealed class ShaderLibrary
     /// non-normal blend draws the effect over the frame with that blend (see <see cref="MakeOverlay"/>).
     /// A colour-filter shader is applied as the frame is copied.
     /// </summary>
-    public void DrawFullScreenPass(SKSurface into, SKImage frame, Material m, float time, SKColorFilter? sourceFilter = null)
+    public void DrawFullScreenPass(SKSurface into, SKImage frame, Material m, float time, SKColorFilter? sourceFilter = null, bool opaqueFrame = false)
     {
         var target = into.Canvas;
         var rect = SKRect.Create(frame.Width, frame.Height);
@@ -183,7 +186,9 @@ public sealed class ShaderLibrary
             }
             return;
         }
-        using var shader = MakeShader(m, frame, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp, sourceFilter);
+        using var shader = m.Cells == null && !(opaqueFrame && m.FrameAlphaOnly)
+            ? MakeShader(m, frame, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp, sourceFilter)
+            : MakeFramePassShader(target.Context as GRRecordingContext, frame, m, time, sourceFilter, opaqueFrame);
         if (shader == null)
         {
             paint.ColorFilter = sourceFilter;
@@ -341,17 +346,52 @@ public sealed class ShaderLibrary
     /// A full-screen pass's shader (not a colour filter: see <see cref="IsColorFilterPass"/>) reading
     /// <paramref name="frame"/> as its picture, a frame of <paramref name="size"/> pixels; null when the
     /// material has no usable shader. On the GPU a frame made of earlier passes' shaders runs inside it,
-    /// with no picture of it drawn in between.
+    /// with no picture of it drawn in between. A pass with cells has its cell shader drawn first, on
+    /// <paramref name="context"/> (the CPU without one).
     /// </summary>
-    public SKShader? MakePassShader(Material m, SKShader frame, SKSizeI size, float time) =>
-        m.Rows == null && m.ShaderName != null && Get(m.ShaderName) is { IsColorFilter: false } program
-            ? MakeShader(program, m, frame, size, Color.White, time, SKMatrix.Identity)
-            : null;
+    public SKShader? MakePassShader(GRRecordingContext? context, Material m, SKShader frame, SKSizeI size, float time, bool opaqueFrame = false)
+    {
+        if (m.Rows != null || m.ShaderName == null || Get(m.ShaderName) is not { IsColorFilter: false } program) return null;
+        using var cells = m.Cells == null ? null : MakeCells(context, m, frame, size, time);
+        if (m.Cells != null && cells == null) return null;
+        // Only the frame's alpha counts, and it is 1 everywhere: the frame is not read.
+        using var solid = opaqueFrame && m.FrameAlphaOnly ? SKShader.CreateColor(SKColors.White) : null;
+        return MakeShader(program, m, solid ?? frame, size, Color.White, time, SKMatrix.Identity, cells);
+    }
+
+    /// <summary>
+    /// How many times the pass's shader reads a frame for each pixel (see <see cref="ShaderProgram.Reads"/>):
+    /// none over an opaque frame where it takes only its alpha; 0 without a usable shader.
+    /// </summary>
+    public int FrameReads(Material m, bool opaqueFrame) => opaqueFrame && m.FrameAlphaOnly ? 0 : FrameReads(m);
+
+    /// <summary>The pass shader over <paramref name="frame"/> (through <paramref name="frameFilter"/>) of a material with cells or reading only the frame's alpha.</summary>
+    SKShader? MakeFramePassShader(GRRecordingContext? context, SKImage frame, Material m, float time, SKColorFilter? frameFilter, bool opaqueFrame)
+    {
+        using var image = ImageShader(frame, SKShaderTileMode.Clamp, frameFilter);
+        return MakePassShader(context, m, image, new SKSizeI(frame.Width, frame.Height), time, opaqueFrame);
+    }
+
+    /// <summary>
+    /// The material's cell shader run over <paramref name="frame"/> (a frame of <paramref name="size"/>
+    /// pixels), one pixel a cell; null when the material has no cells or its cell shader is unusable.
+    /// </summary>
+    SKImage? MakeCells(GRRecordingContext? context, Material m, SKShader frame, SKSizeI size, float time)
+    {
+        if (m.Cells is not { } cells || Get(cells.ShaderName) is not { IsColorFilter: false } program) return null;
+        var (columns, rows) = cells.Count(size.Width, size.Height);
+        using var shader = MakeShader(program, m, frame, size, Color.White, time, SKMatrix.Identity);
+        return Draw(context, columns, rows, SKColorType.Rgba8888, canvas =>
+        {
+            using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
+            canvas.DrawRect(SKRect.Create(columns, rows), paint);
+        });
+    }
 
     /// <summary>How many times the pass's shader reads the frame for each pixel (see <see cref="ShaderProgram.Reads"/>); 0 without a usable shader.</summary>
     public int FrameReads(Material m) => m.ShaderName != null && Get(m.ShaderName) is { } program ? program.Reads(ImageChild) : 0;
 
-    SKShader MakeShader(ShaderProgram program, Material m, SKShader? image, SKSizeI size, Color tint, float time, SKMatrix localMatrix)
+    SKShader MakeShader(ShaderProgram program, Material m, SKShader? image, SKSizeI size, Color tint, float time, SKMatrix localMatrix, SKImage? cells = null)
     {
         var effect = program.Effect;
         using var uniforms = MakeUniforms(program, m, size, tint, time);
@@ -364,6 +404,14 @@ public sealed class ShaderLibrary
                 if (name == ImageChild && image != null)
                 {
                     children.Add(name, image);
+                    continue;
+                }
+                if (name == CellsChild && cells != null)
+                {
+                    // Read at cell centres: each pixel gets its own cell's value, not a blend of its neighbours'.
+                    var read = cells.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None));
+                    made.Add(read);
+                    children.Add(name, read);
                     continue;
                 }
                 // Missing textures read as plain white, as a fresh material's would.
@@ -420,6 +468,7 @@ public sealed class ShaderLibrary
         switch (name)
         {
             case "size": return [size.Width, size.Height];
+            case "cell" when m.Cells != null: return [m.Cells.CellSize(size.Width)];
             case "time": return [time];
             case "tint": return Bytes(tint);
         }

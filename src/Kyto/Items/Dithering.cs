@@ -21,6 +21,8 @@ public sealed class Dithering : CameraEffect
             if (material != null) return material;
             material = MakeMaterial("Dither");
             if (material == null) return null;
+            // One dot is about 1/300 of the width: crisp on a phone-sized window, still visible when large.
+            material.Cells = new CellPass("DitherCells", 300);
             // The threshold map; without it the material's plain white makes a hard two-tone cut.
             if (ResourceLibrary.Current.LoadTexture("BN") is { } map) material.SetTexture("_Pattern", map);
             updateColor();
@@ -35,5 +37,7 @@ public sealed class Dithering : CameraEffect
         m.SetColor("_color0", _color0);
         m.SetColor("_color1", _color1);
         m.SetFloat("_opacity", _opacity);
+        // At full strength each dot is all tone: of the frame the pass keeps only its alpha.
+        m.FrameAlphaOnly = _opacity >= 1f;
     }
 }

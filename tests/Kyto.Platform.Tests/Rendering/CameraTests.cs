@@ -33,7 +33,31 @@ public sealed class CameraTests : IDisposable
             uniform float _Amount;
             half4 main(half4 c) { return half4(c.rgb * (1 - _Amount), c.a); }
             """);
+        // A pass with cells: the cell shader takes the frame at each cell's centre, the pass mixes it over the frame.
+        assets.Write("shaders/Centre.sksl", """
+            uniform shader image;
+            uniform float cell;
+            half4 main(float2 p) { return image.eval((floor(p) + 0.5) * cell); }
+            """);
+        assets.Write("shaders/Blocks.sksl", """
+            uniform shader image;
+            uniform shader cells;
+            uniform float cell;
+            uniform float _Amount;
+            half4 main(float2 p) {
+                half4 f = image.eval(p);
+                return half4(mix(f.rgb, cells.eval(floor(p / cell) + 0.5).rgb, _Amount), f.a);
+            }
+            """);
         shaders = new ShaderLibrary(Path.Combine(assets.Root, "shaders"));
+    }
+
+    /// <summary>Blocks of 3 x 3 pixels on a 20-pixel-wide frame, fully over it, taking only the frame's alpha when <paramref name="alphaOnly"/>.</summary>
+    static Material Blocks(bool alphaOnly)
+    {
+        var m = new Material("blocks", "Blocks") { Cells = new CellPass("Centre", 6), FrameAlphaOnly = alphaOnly };
+        m.SetFloat("_Amount", 1);
+        return m;
     }
 
     public void Dispose() => assets.Dispose();
@@ -169,6 +193,57 @@ public sealed class CameraTests : IDisposable
         Assert.InRange(near.Red, 20, 250);
         Assert.True(farther.Red < near.Red, $"{farther} after {near}");
         Assert.Equal(SKColors.Black, ResourceLibraryTests.PixelOf(image, 5, 5));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void ACellPassPaintsEachCellWithWhatItsCellShaderMadeOfTheCellsCentre(bool alphaOnly, bool glowFirst)
+    {
+        SKImage Drawn(bool cells)
+        {
+            using var camera = new Camera { BackgroundColor = new Color(0, 0, 1, 1), Shaders = shaders };
+            // A glow first: the cells are made of the frame laid with it, as the pass would read it.
+            if (glowFirst) camera.Passes.Add(new Material("glow", "Bright", BlendMode.Additive) { ShaderScale = 0.5f, Blur = 0.05f });
+            if (cells) camera.Passes.Add(Blocks(alphaOnly));
+            using var surface = Surface();
+            // Twice: the offscreen surfaces are reused and must not carry the last frame over.
+            Render(camera, surface);
+            Render(camera, surface);
+            return surface.Snapshot();
+        }
+        using var frame = Drawn(cells: false);
+        using var image = Drawn(cells: true);
+
+        // Cells of 3: each pixel takes the frame's colour at its cell's centre; the last cells, cut short
+        // by the frame's edges, take the edge's. The frame turns blue at x = 10, so the cell 9-11 is blue.
+        for (int y = 0; y < 10; y++)
+            for (int x = 0; x < 20; x++)
+                Assert.Equal(ResourceLibraryTests.PixelOf(frame, Math.Min(x / 3 * 3 + 1, 19), Math.Min(y / 3 * 3 + 1, 9)), ResourceLibraryTests.PixelOf(image, x, y));
+        Assert.Equal(ResourceLibraryTests.PixelOf(image, 10, 5), ResourceLibraryTests.PixelOf(image, 9, 5));
+        Assert.NotEqual(ResourceLibraryTests.PixelOf(frame, 9, 5), ResourceLibraryTests.PixelOf(image, 9, 5));
+    }
+
+    [Fact]
+    public void APassTakingOnlyTheFrameAlphaStillReadsItOverAClearBackground()
+    {
+        using var camera = new Camera { BackgroundColor = new Color(0, 0, 0, 0), Shaders = shaders };
+        camera.Passes.Add(Blocks(alphaOnly: true));
+        using var surface = Surface();
+
+        camera.Render(surface, canvas =>
+        {
+            using var paint = new SKPaint { Color = SKColors.Red };
+            canvas.DrawRect(0, 0, 11, 10, paint);
+        }, 0);
+        using var image = surface.Snapshot();
+
+        // Pixel 11 is clear, though its cell (9-11) is red at its centre: the frame's alpha is kept.
+        Assert.Equal(SKColors.Red, ResourceLibraryTests.PixelOf(image, 10, 5));
+        Assert.Equal(0, ResourceLibraryTests.PixelOf(image, 11, 5).Alpha);
+        Assert.Equal(0, ResourceLibraryTests.PixelOf(image, 15, 5).Alpha);
     }
 
     /// <summary>A 20 x 10 frame: column x has red 10x, rows y have blue 20y, green follows the column.</summary>

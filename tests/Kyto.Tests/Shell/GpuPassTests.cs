@@ -137,6 +137,11 @@ public sealed class GpuCameraTests : IDisposable
         // (green moved apart, or not: then the rows read the frame once and run inside the shader too).
         "Glow Swap Dim Pair Rows",
         "Glow Swap Dim Pair Together",
+        // The two-tone pass's way: dots made once a cell, mixed over the frame, or at full strength over
+        // it, when the frame is not read again and the passes after run inside it.
+        "Glow Swap Dim Dots Rows",
+        "Glow Swap Dim Solid Rows",
+        "Solid Pair Invert",
         // A glow after a colour filter is made from the filtered frame.
         "Swap Glow Invert",
         // Shaders reading what shaders made, and rows shifted before them.
@@ -164,6 +169,22 @@ public sealed class GpuCameraTests : IDisposable
             uniform shader image;
             half4 main(float2 p) { half4 a = image.eval(p); half4 b = image.eval(p + float2(5, -2)); return half4(a.r, b.g, (a.b + b.b) * 0.5, a.a); }
             """);
+        File.WriteAllText(Path.Combine(folder, "Centre.sksl"), """
+            uniform shader image;
+            uniform float cell;
+            half4 main(float2 p) { return image.eval((floor(p) + 0.5) * cell); }
+            """);
+        File.WriteAllText(Path.Combine(folder, "Dots.sksl"), """
+            uniform shader image;
+            uniform shader cells;
+            uniform float cell;
+            uniform float _Amount;
+            half4 main(float2 p) {
+                half4 f = image.eval(p);
+                half3 tone = cells.eval(floor(p / cell) + 0.5).g > 0.4 ? half3(1, 0.9, 0.8) : half3(0.1, 0.2, 0.3);
+                return half4(mix(f.rgb, tone, _Amount), f.a);
+            }
+            """);
         File.WriteAllText(Path.Combine(folder, "Broken.sksl"), "this is not sksl");
         var shaders = new ShaderLibrary(folder);
         var rows = new RowShifts();
@@ -174,10 +195,18 @@ public sealed class GpuCameraTests : IDisposable
         {
             "Glow" => new Material("glow", "Bright", BlendMode.Additive) { ShaderScale = 0.25f, Blur = 0.05f },
             "Dim" => Dimmed(),
+            "Dots" => Dots(0.6f),
+            "Solid" => Dots(1),
             "Rows" => new Material("rows") { Rows = rows },
             "Together" => new Material("rows") { Rows = together },
             _ => new Material(name, name),
         };
+        static Material Dots(float amount)
+        {
+            var m = new Material("dots", "Dots") { Cells = new CellPass("Centre", 32), FrameAlphaOnly = amount >= 1 };
+            m.SetFloat("_Amount", amount);
+            return m;
+        }
         static Material Dimmed()
         {
             var m = new Material("dim", "Dim");
