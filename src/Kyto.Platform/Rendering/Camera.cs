@@ -33,37 +33,33 @@ public sealed class Camera : IDisposable
 
     void RenderScene(SKSurface surface, Action<SKCanvas> drawScene, float time)
     {
-        var target = surface.Canvas;
+        var shaders = Shaders ?? ShaderLibrary.Current;
         // The glow's buffers (a few megabytes at full size) go with the last glow pass.
-        if (glow != null && !Passes.Exists((Shaders ?? ShaderLibrary.Current).IsOverlayPass)) glow = null;
+        if (glow != null && !Passes.Exists(shaders.IsOverlayPass)) glow = null;
         if (Passes.Count == 0)
         {
-            target.Clear(BackgroundColor.ToSKColorF());
-            BandedScene.Draw(surface, drawScene);
+            DrawScene(surface, drawScene);
             return;
         }
 
-        var bounds = target.DeviceClipBounds;
+        var bounds = surface.Canvas.DeviceClipBounds;
         var size = new SKSizeI(Math.Max(1, bounds.Right), Math.Max(1, bounds.Bottom));
-        var library = Shaders ?? ShaderLibrary.Current;
         if (surface.Context != null && GpuPasses.Enabled)
         {
             // On the GPU the passes run inside one another as one shader where they can (see GpuPasses).
             offscreen.Dispose();
-            if ((gpuPasses ??= new GpuPasses()).Render(surface, library, Passes, BackgroundColor.ToSKColorF(), drawScene, time, size)) return;
-            target.Clear(BackgroundColor.ToSKColorF());
-            BandedScene.Draw(surface, drawScene);
+            if (!(gpuPasses ??= new GpuPasses()).Render(surface, shaders, Passes, BackgroundColor.ToSKColorF(), drawScene, time, size))
+                DrawScene(surface, drawScene);
             return;
         }
         gpuPasses?.Dispose();
         gpuPasses = null;
-        if (RunsInPlace(surface, library))
+        if (RunsInPlace(surface, shaders))
         {
             // No offscreen frame and no copy of it: the passes change the target's own pixels.
             offscreen.Dispose();
-            target.Clear(BackgroundColor.ToSKColorF());
-            BandedScene.Draw(surface, drawScene);
-            RunInPlace(surface, library, time, size);
+            DrawScene(surface, drawScene);
+            RunInPlace(surface, shaders, time, size);
             return;
         }
         var first = offscreen.First(surface.Context, size);
@@ -71,15 +67,11 @@ public sealed class Camera : IDisposable
         if (first == null || (Passes.Count > 1 && second == null))
         {
             // Without offscreen surfaces the passes cannot run; still show the scene.
-            target.Clear(BackgroundColor.ToSKColorF());
-            BandedScene.Draw(surface, drawScene);
+            DrawScene(surface, drawScene);
             return;
         }
 
-        var shaders = library;
-        var scene = first.Canvas;
-        scene.Clear(BackgroundColor.ToSKColorF());
-        BandedScene.Draw(first, drawScene);
+        DrawScene(first, drawScene);
 
         SKSurface source = first, spare = second ?? first;
         // Colour filters waiting to be applied as the next pass reads the frame: they cost no pass of their own.
@@ -144,10 +136,13 @@ public sealed class Camera : IDisposable
     PixelGlow? glow;
     GpuPasses? gpuPasses;
 
-    /// <summary>
-    /// True when every pass can change the frame's pixels where they are: colour filters (as tables)
-    /// and effects laid over the frame, on an opaque frame in memory drawn untransformed over the whole surface.
-    /// </summary>
+    /// <summary>The scene over the background colour, on <paramref name="surface"/>.</summary>
+    void DrawScene(SKSurface surface, Action<SKCanvas> drawScene)
+    {
+        surface.Canvas.Clear(BackgroundColor.ToSKColorF());
+        BandedScene.Draw(surface, drawScene);
+    }
+
     /// <summary>Puts <paramref name="filter"/> after the colour filters waiting, and notes what the table built from them depends on.</summary>
     static void Compose(ref SKColorFilter? pending, ref Ui.DrawState pendingKey, SKColorFilter filter, Material pass, ShaderLibrary shaders, float time)
     {
@@ -164,6 +159,10 @@ public sealed class Camera : IDisposable
         pending = composed;
     }
 
+    /// <summary>
+    /// True when every pass can change the frame's pixels where they are: colour filters (as tables)
+    /// and effects laid over the frame, on an opaque frame in memory drawn untransformed over the whole surface.
+    /// </summary>
     bool RunsInPlace(SKSurface surface, ShaderLibrary shaders)
     {
         if (surface.Context != null || BackgroundColor.A < 1f) return false;

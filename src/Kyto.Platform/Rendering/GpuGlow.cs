@@ -50,7 +50,7 @@ internal static class GpuGlow
         using (var children = new SKRuntimeEffectChildren(shrink) { { "frame", new SKRuntimeEffectChild(pixels) }, { "bright", new SKRuntimeEffectChild(filter) } })
         using (var uniforms = new SKRuntimeEffectUniforms(shrink) { { "last", new[] { w - 1f, h - 1f } } })
         using (var lit = shrink.ToShader(uniforms, children))
-            light = Fill(context, (w + cells - 1) / cells, (h + cells - 1) / cells, SKColorType.RgbaF16, lit);
+            light = ShaderLibrary.Fill(context, (w + cells - 1) / cells, (h + cells - 1) / cells, SKColorType.RgbaF16, lit);
         if (light == null) return null;
         var kernel = PixelGlow.BoxesKernel(sigma);
         if (kernel.Length == 1) return light;
@@ -83,19 +83,7 @@ internal static class GpuGlow
         using var children = new SKRuntimeEffectChildren(effect) { { "light", pixels } };
         using var uniforms = new SKRuntimeEffectUniforms(effect) { { "along", new[] { dx, dy } }, { "offsets", offsets }, { "weights", weights } };
         using var shader = effect.ToShader(uniforms, children);
-        return Fill(context, source.Width, source.Height, type, shader);
-    }
-
-    static SKImage? Fill(GRRecordingContext context, int w, int h, SKColorType type, SKShader shader)
-    {
-        var info = new SKImageInfo(w, h, type, SKAlphaType.Premul);
-        using var surface = RasterPixels.Offscreen(context, info)
-            // Without half floats, 8-bit channels.
-            ?? (type == SKColorType.RgbaF16 ? RasterPixels.Offscreen(context, info.WithColorType(SKColorType.Rgba8888)) : null);
-        if (surface == null) return null;
-        using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
-        surface.Canvas.DrawRect(SKRect.Create(w, h), paint);
-        return surface.Snapshot();
+        return ShaderLibrary.Fill(context, source.Width, source.Height, type, shader);
     }
 
     /// <summary>

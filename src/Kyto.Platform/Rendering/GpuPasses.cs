@@ -52,7 +52,7 @@ public sealed class GpuPasses : IDisposable
                 {
                     var rows = pass.Rows;
                     int rowReads = rows.FrameReads(size.Width, size.Height);
-                    if (!frame.Plain && (long)frame.Reads * rowReads > MaxReads) frame = DrawOut(frame, context, size);
+                    frame = ReadBy(frame, rowReads, context, size);
                     SKShader? shifted;
                     // Rows are read at pixel centres, where the nearest pixel is what filtering gives, for less work.
                     using (var read = frame.AtCentres())
@@ -77,7 +77,7 @@ public sealed class GpuPasses : IDisposable
                     continue;
                 }
                 int reads = shaders.FrameReads(pass, opaque);
-                if (!frame.Plain && (long)frame.Reads * reads > MaxReads) frame = DrawOut(frame, context, size);
+                frame = ReadBy(frame, reads, context, size);
                 // A pass without a usable shader leaves the frame as it is.
                 if (shaders.MakePassShader(context, pass, frame.Shader, size, time, opaque) is { } shaded) frame.Replace(shaded, reads);
             }
@@ -89,6 +89,10 @@ public sealed class GpuPasses : IDisposable
         }
         return true;
     }
+
+    /// <summary>The frame for a pass reading it <paramref name="reads"/> times a pixel: drawn out first where that would read a composed frame more than <see cref="MaxReads"/> times.</summary>
+    Frame ReadBy(Frame frame, int reads, GRRecordingContext context, SKSizeI size) =>
+        !frame.Plain && (long)frame.Reads * reads > MaxReads ? DrawOut(frame, context, size) : frame;
 
     /// <summary>
     /// The frame so far drawn (or what <paramref name="draw"/> makes of it) into the offscreen surface

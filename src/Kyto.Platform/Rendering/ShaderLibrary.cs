@@ -186,9 +186,8 @@ public sealed class ShaderLibrary
             }
             return;
         }
-        using var shader = m.Cells == null && !(opaqueFrame && m.FrameAlphaOnly)
-            ? MakeShader(m, frame, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp, sourceFilter)
-            : MakeFramePassShader(target.Context as GRRecordingContext, frame, m, time, sourceFilter, opaqueFrame);
+        using var image = ImageShader(frame, SKShaderTileMode.Clamp, sourceFilter);
+        using var shader = MakePassShader(target.Context as GRRecordingContext, m, image, new SKSizeI(frame.Width, frame.Height), time, opaqueFrame);
         if (shader == null)
         {
             paint.ColorFilter = sourceFilter;
@@ -277,11 +276,7 @@ public sealed class ShaderLibrary
             {
                 using var shader = MakeShader(m, source, Color.White, time, SKMatrix.Identity, SKShaderTileMode.Clamp);
                 if (shader == null) return null;
-                effect = Draw(context, source.Width, source.Height, effectType, canvas =>
-                {
-                    using var p = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
-                    canvas.DrawRect(SKRect.Create(source.Width, source.Height), p);
-                });
+                effect = Fill(context, source.Width, source.Height, effectType, shader);
             }
             if (effect == null || sigma <= 0) return effect;
             using (effect)
@@ -301,6 +296,18 @@ public sealed class ShaderLibrary
         }
     }
 
+    /// <summary>A width x height picture of <paramref name="shader"/>, drawn as <see cref="Draw"/> draws.</summary>
+    internal static SKImage? Fill(GRRecordingContext? context, int width, int height, SKColorType type, SKShader shader) =>
+        Draw(context, width, height, type, canvas =>
+        {
+            using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
+            canvas.DrawRect(SKRect.Create(width, height), paint);
+        });
+
+    /// <summary>
+    /// A width x height picture of what <paramref name="draw"/> draws, on the GPU context given or in
+    /// memory (in bands on several cores); 8-bit in the offscreen order, or half floats where asked and made.
+    /// </summary>
     static SKImage? Draw(GRRecordingContext? context, int width, int height, SKColorType type, Action<SKCanvas> draw)
     {
         if (type == SKColorType.Rgba8888) type = RasterPixels.OffscreenType(context != null);
@@ -365,13 +372,6 @@ public sealed class ShaderLibrary
     /// </summary>
     public int FrameReads(Material m, bool opaqueFrame) => opaqueFrame && m.FrameAlphaOnly ? 0 : FrameReads(m);
 
-    /// <summary>The pass shader over <paramref name="frame"/> (through <paramref name="frameFilter"/>) of a material with cells or reading only the frame's alpha.</summary>
-    SKShader? MakeFramePassShader(GRRecordingContext? context, SKImage frame, Material m, float time, SKColorFilter? frameFilter, bool opaqueFrame)
-    {
-        using var image = ImageShader(frame, SKShaderTileMode.Clamp, frameFilter);
-        return MakePassShader(context, m, image, new SKSizeI(frame.Width, frame.Height), time, opaqueFrame);
-    }
-
     /// <summary>
     /// The material's cell shader run over <paramref name="frame"/> (a frame of <paramref name="size"/>
     /// pixels), one pixel a cell; null when the material has no cells or its cell shader is unusable.
@@ -381,11 +381,7 @@ public sealed class ShaderLibrary
         if (m.Cells is not { } cells || Get(cells.ShaderName) is not { IsColorFilter: false } program) return null;
         var (columns, rows) = cells.Count(size.Width, size.Height);
         using var shader = MakeShader(program, m, frame, size, Color.White, time, SKMatrix.Identity);
-        return Draw(context, columns, rows, SKColorType.Rgba8888, canvas =>
-        {
-            using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
-            canvas.DrawRect(SKRect.Create(columns, rows), paint);
-        });
+        return Fill(context, columns, rows, SKColorType.Rgba8888, shader);
     }
 
     /// <summary>How many times the pass's shader reads the frame for each pixel (see <see cref="ShaderProgram.Reads"/>); 0 without a usable shader.</summary>
