@@ -94,40 +94,28 @@ internal static class PixelScale
     /// input spanning 1 / <paramref name="k"/> outputs: its two neighbours (held at the ends, or at the
     /// <paramref name="border"/> pixels past them) and the weight of the second, of 256.
     /// </summary>
-    internal static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs, float k, int border = 0)
-    {
-        var first = new int[outputs];
-        var second = new int[outputs];
-        var weight = new int[outputs];
-        for (int o = 0; o < outputs; o++)
-        {
-            // Pixel centres: output o + 0.5 lands on input (o + 0.5) * k, between the centres either side.
-            float at = (o + 0.5f) * k - 0.5f;
-            int i = (int)MathF.Floor(at);
-            weight[o] = (int)MathF.Round((at - i) * 256);
-            first[o] = Math.Clamp(i, -border, inputs - 1 + border);
-            second[o] = Math.Clamp(i + 1, -border, inputs - 1 + border);
-        }
-        return (first, second, weight);
-    }
+    internal static (int[] First, int[] Second, int[] Weight) Taps(int outputs, int inputs, float k, int border = 0) =>
+        Taps(0, outputs, 0, k, inputs, border);
 
     /// <summary>
     /// Where output pixels <paramref name="first"/>..first + <paramref name="count"/> sample a row of
     /// <paramref name="inputs"/> laid from <paramref name="start"/>, each input spanning 1 / <paramref name="k"/>
-    /// outputs: two neighbours (held at the ends) and the weight of the second, of 256.
+    /// outputs: two neighbours (held at the ends, or at the <paramref name="border"/> pixels past them)
+    /// and the weight of the second, of 256 (in sixteenths of it when <paramref name="sixteenths"/>).
     /// </summary>
-    internal static (int[] First, int[] Second, int[] Weight) Taps(int first, int count, float start, float k, int inputs, bool sixteenths = false)
+    internal static (int[] First, int[] Second, int[] Weight) Taps(int first, int count, float start, float k, int inputs, int border = 0, bool sixteenths = false)
     {
         var a = new int[count];
         var b = new int[count];
         var weight = new int[count];
         for (int o = 0; o < count; o++)
         {
+            // Pixel centres: output o + 0.5 lands on input (o + 0.5) * k, between the centres either side.
             float at = (first + o + 0.5f - start) * k - 0.5f;
             int i = (int)MathF.Floor(at);
             weight[o] = sixteenths ? (int)((at - i) * 16) * 16 : (int)MathF.Round((at - i) * 256);
-            a[o] = Math.Clamp(i, 0, inputs - 1);
-            b[o] = Math.Clamp(i + 1, 0, inputs - 1);
+            a[o] = Math.Clamp(i, -border, inputs - 1 + border);
+            b[o] = Math.Clamp(i + 1, -border, inputs - 1 + border);
         }
         return (a, b, weight);
     }
