@@ -173,14 +173,7 @@ public sealed class RowShifts
     /// The same copies as one shader pass, for the GPU, where a few full-screen draws cost more than
     /// one: each row's offsets come from a one-pixel-wide table (alpha 0 where no band covers the row).
     /// </summary>
-    private const string RowsShader = """
-        uniform shader frame;
-        uniform shader rows;
-        uniform float2 size;
-        half4 main(float2 p) {
-            float4 r = rows.eval(float2(0.5, p.y));
-            if (r.a < 0.5) return half4(0, 0, 0, 1);
-            float y = clamp(floor(p.y) + r.b, 0, size.y - 1) + 0.5;
+    private const string RowsShader = RowOffsets + """
             float x = floor(p.x);
             half4 redBlue = frame.eval(float2(mod(x + r.r, size.x) + 0.5, y));
             half4 green = frame.eval(float2(mod(x + r.g, size.x) + 0.5, y));
@@ -188,10 +181,14 @@ public sealed class RowShifts
         }
         """;
 
-    private const int MaxExactHalf = 2048;
-
     /// <summary>The same where no band moves green apart: one read a pixel.</summary>
-    private const string RowsTogetherShader = """
+    private const string RowsTogetherShader = RowOffsets + """
+            return half4(frame.eval(float2(mod(floor(p.x) + r.r, size.x) + 0.5, y)).rgb, 1);
+        }
+        """;
+
+    // Both shaders' start: the row's offsets (r: red and blue across, green across, down) and the row read.
+    private const string RowOffsets = """
         uniform shader frame;
         uniform shader rows;
         uniform float2 size;
@@ -199,9 +196,10 @@ public sealed class RowShifts
             float4 r = rows.eval(float2(0.5, p.y));
             if (r.a < 0.5) return half4(0, 0, 0, 1);
             float y = clamp(floor(p.y) + r.b, 0, size.y - 1) + 0.5;
-            return half4(frame.eval(float2(mod(floor(p.x) + r.r, size.x) + 0.5, y)).rgb, 1);
-        }
+
         """;
+
+    private const int MaxExactHalf = 2048;
 
     private static readonly Lazy<SKRuntimeEffect?> rowsEffect = new(() => SKRuntimeEffect.CreateShader(RowsShader, out _));
     private static readonly Lazy<SKRuntimeEffect?> rowsTogetherEffect = new(() => SKRuntimeEffect.CreateShader(RowsTogetherShader, out _));
