@@ -38,6 +38,17 @@ public sealed class DrawContext
         SurfaceSide = MathF.Max(1f, MathF.Max(device.Width, device.Height));
     }
 
+    /// <summary>A context drawing on <paramref name="canvas"/> with this one's time and material hooks (the group alpha starts again at full).</summary>
+    public DrawContext On(SKCanvas canvas) => new(canvas)
+    {
+        Time = Time,
+        MaterialShader = MaterialShader,
+        MaterialUsesTint = MaterialUsesTint,
+        MaterialUsesTime = MaterialUsesTime,
+        MaterialPixels = MaterialPixels,
+        OnGpu = OnGpu,
+    };
+
     /// <summary>
     /// The raster scale for drawing <paramref name="sprite"/> at <paramref name="scale"/>, held so the
     /// raster is never larger than the surface: a picture drawn larger than the screen only shows part of itself.

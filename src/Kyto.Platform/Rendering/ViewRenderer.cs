@@ -220,7 +220,7 @@ public sealed class ViewRenderer
     /// <summary>The children drawn onto <paramref name="canvas"/>, whose w x h pixels show the rect.</summary>
     private void DrawChildren(View view, DrawContext ctx, SKCanvas canvas, RectF rect, int w, int h, float alpha)
     {
-        var inner = new DrawContext(canvas) { Time = ctx.Time, MaterialShader = ctx.MaterialShader, MaterialUsesTint = ctx.MaterialUsesTint, MaterialUsesTime = ctx.MaterialUsesTime, MaterialPixels = ctx.MaterialPixels, OnGpu = ctx.OnGpu };
+        var inner = ctx.On(canvas);
         // The rect's local space (y up) onto the picture's pixels (rows from the top).
         var toPicture = new SKMatrix(w / rect.Width, 0, -rect.X * w / rect.Width, 0, -h / rect.Height, rect.YMax * h / rect.Height, 0, 0, 1);
         foreach (var child in view.Children.ToArray())
